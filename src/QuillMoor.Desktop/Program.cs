@@ -1,0 +1,39 @@
+using QuillMoor.Desktop;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Headless;
+using QuillMoor.Engine.Hosting;
+using QuillMoor.Engine.IO;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("quillmoor: " + e.Message);
+    Console.Error.WriteLine(DesktopOptions.USAGE);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.USAGE);
+    return 0;
+}
+
+var paths = new AppPaths(
+    options.DataDir ?? AppPaths.DefaultPersistentDataPath(),
+    options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+Log.Level = options.LogLevel;
+Log.OpenFile(Path.Combine(paths.PersistentDataPath, "logs", "client.log"));
+Log.Info($"QuillMoor starting; data folder {paths.PersistentDataPath}");
+
+var world = new World(paths);
+ClientBoot.Register(world);
+world.LoadSceneNow(ClientBoot.BOOT_SCENE);
+
+using GameHost host = new HeadlessHost(world);
+host.Run(options.Frames ?? long.MaxValue);
+Log.Info($"QuillMoor stopped after {world.Time.FrameCount} frames");
+Log.CloseFile();
+return 0;

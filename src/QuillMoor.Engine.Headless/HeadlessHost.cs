@@ -1,0 +1,71 @@
+using QuillMoor.Engine.Hosting;
+
+namespace QuillMoor.Engine.Headless;
+
+/// <summary>
+/// Runs the world without a window. Its clock is manual: every frame advances by <see cref="FrameSeconds"/>
+/// (1/60 s unless a test sets another), not by the wall clock, so runs are fast and repeatable.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public HeadlessHost(World world) : base(world)
+    {
+        world.InputSource = Input;
+    }
+
+    /// <summary>Real seconds each frame advances.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60f;
+
+    /// <summary>Input that tests inject; it reaches the world at the start of the next frame.</summary>
+    public HeadlessInput Input { get; } = new();
+
+    public override bool Step()
+    {
+        if (World.QuitRequested)
+        {
+            return false;
+        }
+        World.RunFrame(FrameSeconds);
+        return !World.QuitRequested;
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the game quits).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && Step(); i++)
+        {
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; throws after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            Step();
+        }
+        if (!condition())
+        {
+            throw new TimeoutException($"not reached after {maxFrames} frames: {what ?? "condition"}");
+        }
+    }
+
+    /// <summary>Like <see cref="RunUntil"/>, but sleeps a little between frames so that work on other threads (sockets, downloads) can finish.</summary>
+    public void RunUntilReal(Func<bool> condition, TimeSpan limit, string? what = null)
+    {
+        DateTime end = DateTime.UtcNow + limit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                throw new TimeoutException($"not reached within {limit.TotalSeconds:0.#} s: {what ?? "condition"}");
+            }
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Net;
+
+namespace QuillMoor.Engine.Net;
+
+/// <summary>
+/// Downloads over http(s) and file URLs with a time-out. One shared <see cref="HttpClient"/> serves the
+/// process (time-outs are per request), so connections are pooled and sockets are not exhausted.
+/// </summary>
+public sealed class WebClient
+{
+    public static readonly WebClient Shared = new();
+
+    readonly HttpClient http;
+
+    public WebClient(HttpMessageHandler? handler = null)
+    {
+        http = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.All,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("QuillMoor/1.0");
+    }
+
+    /// <summary>Starts a GET of <paramref name="url"/>; a time-out of 0 or less means none.</summary>
+    public WebDownload Get(string url, int timeoutSeconds = 8)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var download = new WebDownload(url, timeoutSeconds);
+        _ = Task.Run(() => RunAsync(download));
+        return download;
+    }
+
+    async Task RunAsync(WebDownload d)
+    {
+        using var timeout = new CancellationTokenSource();
+        if (d.TimeoutSeconds > 0)
+        {
+            timeout.CancelAfter(TimeSpan.FromSeconds(d.TimeoutSeconds));
+        }
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, d.Token);
+        try
+        {
+            if (!Uri.TryCreate(d.Url, UriKind.Absolute, out Uri? uri))
+            {
+                d.FailNetwork($"Malformed URL: {d.Url}");
+                return;
+            }
+            if (uri.IsFile)
+            {
+                byte[] bytes = await File.ReadAllBytesAsync(uri.LocalPath, linked.Token).ConfigureAwait(false);
+                d.ReportProgress(bytes.Length, bytes.Length);
+                d.Complete(bytes, 200);
+                return;
+            }
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            {
+                d.FailNetwork($"Unsupported protocol: {uri.Scheme}");
+                return;
+            }
+            using HttpResponseMessage response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            long? total = response.Content.Headers.ContentLength;
+            await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream(total is > 0 and < int.MaxValue ? (int)total.Value : 16 * 1024);
+            byte[] chunk = new byte[64 * 1024];
+            int read;
+            while ((read = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                d.ReportProgress(buffer.Length, total);
+            }
+            int code = (int)response.StatusCode;
+            if (code >= 400)
+            {
+                d.FailHttp(code, response.ReasonPhrase ?? response.StatusCode.ToString(), buffer.ToArray());
+            }
+            else
+            {
+                d.Complete(buffer.ToArray(), code);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            d.FailNetwork(timeout.IsCancellationRequested ? "Request timeout" : "Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            d.FailNetwork(e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            d.FailNetwork(e is FileNotFoundException or DirectoryNotFoundException ? $"Cannot find file: {d.Url}" : e.Message);
+        }
+    }
+}
