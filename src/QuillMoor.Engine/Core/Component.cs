@@ -59,6 +59,12 @@ public abstract partial class Component
 
     internal void Attach(SceneObject sceneObject) => owner = sceneObject;
 
+    /// <summary>Engine-side bookkeeping when the component becomes enabled (before its own enabled event).</summary>
+    internal virtual void EnabledByEngine() { }
+
+    /// <summary>Engine-side bookkeeping when the component stops being enabled (after its own disabled event).</summary>
+    internal virtual void DisabledByEngine() { }
+
     /// <summary>Starts a waiting routine owned by this component; it ends when the component is destroyed or its object is deactivated.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine)
     {

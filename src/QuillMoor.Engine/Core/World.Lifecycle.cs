@@ -72,6 +72,7 @@ public sealed partial class World
         if (shouldBeEnabled && !c.enabledDelivered)
         {
             c.enabledDelivered = true;
+            c.EnabledByEngine();
             Invoke(c, static x => x.OnEnable());
             if (c.enabledDelivered)
             {
@@ -83,6 +84,7 @@ public sealed partial class World
             c.enabledDelivered = false;
             Unregister(c);
             Invoke(c, static x => x.OnDisable());
+            c.DisabledByEngine();
         }
         if (!live)
         {
@@ -182,6 +184,7 @@ public sealed partial class World
                     c.enabledDelivered = false;
                     Unregister(c);
                     Invoke(c, static x => x.OnDisable());
+                    c.DisabledByEngine();
                 }
             }
         }
@@ -222,6 +225,7 @@ public sealed partial class World
             c.enabledDelivered = false;
             Unregister(c);
             Invoke(c, static x => x.OnDisable());
+            c.DisabledByEngine();
         }
         c.destroyed = true;
         Routines.StopOwnedBy(c);

@@ -26,7 +26,12 @@ public sealed partial class World
         fixedList = new ComponentList(static c => ref c.fixedIndex);
         updateList = new ComponentList(static c => ref c.updateIndex);
         lateList = new ComponentList(static c => ref c.lateIndex);
+        Graphics = new Rendering.Graphics(this);
+        modules.Add(Graphics);
     }
+
+    /// <summary>Cameras, drawing and temporaries; the host installs its renderer here.</summary>
+    public Rendering.Graphics Graphics { get; }
 
     public FrameTime Time { get; } = new();
 

@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Runs every test: set-up (packages, restore, Release build with warnings as errors), then all test
+# projects, under Xvfb when there is no display (the window tests need one).
+set -euo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+"$ROOT/scripts/setup.sh"
+cd "$ROOT"
+LOG="$(mktemp)"
+trap 'rm -f "$LOG"' EXIT
+status=0
+"$ROOT/scripts/with-display.sh" dotnet test QuillMoor.slnx -c "${CONFIGURATION:-Release}" --no-build -nologo -v quiet 2>&1 | tee "$LOG" || status=$?
+# One closing line for the whole run, summed over the test assemblies.
+awk '/(Passed|Failed)!/ {
+        for (i = 1; i <= NF; i++) {
+            if ($i == "Failed:") { gsub(",", "", $(i+1)); f += $(i+1) }
+            if ($i == "Passed:") { gsub(",", "", $(i+1)); p += $(i+1) }
+            if ($i == "Skipped:") { gsub(",", "", $(i+1)); s += $(i+1) }
+        }
+     }
+     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$LOG"
+exit $status

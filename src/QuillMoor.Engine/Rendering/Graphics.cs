@@ -1,0 +1,242 @@
+namespace QuillMoor.Engine.Rendering;
+
+/// <summary>
+/// The drawing phase of a world: every enabled camera, lowest depth first, clears its target and draws the
+/// drawables it sees; components on a camera that want its image get it through their camera-image hook.
+/// Also the place for temporaries and full-screen draws.
+/// </summary>
+public sealed class Graphics : IWorldModule
+{
+    readonly World world;
+    readonly List<Camera> cameras = new();
+    readonly List<Camera> orderedCameras = new();
+    readonly List<Drawable> drawables = new();
+    readonly List<Drawable> visible = new();
+    readonly List<Component> imageHooks = new();
+    readonly DrawOrder order = new();
+    long enableSequence;
+    IRenderer renderer = new NullRenderer();
+    Material? defaultMaterial;
+    Material? blitMaterial;
+
+    internal Graphics(World world)
+    {
+        this.world = world;
+        Temporaries = new RenderTexturePool(this);
+        DefaultShader = BuiltinShaders.CreateDefault();
+        BlitShader = BuiltinShaders.CreateBlit();
+    }
+
+    public IRenderer Renderer
+    {
+        get => renderer;
+        set => renderer = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public RenderTexturePool Temporaries { get; }
+
+    public Shader DefaultShader { get; }
+
+    public Shader BlitShader { get; }
+
+    /// <summary>Unlit, textured, tinted: the material of sprites and user-interface graphics without their own.</summary>
+    public Material DefaultMaterial => defaultMaterial ??= new Material(DefaultShader) { Name = "Default" };
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Mesh draws and blits of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    int drawCalls;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public IReadOnlyList<Drawable> Drawables => drawables;
+
+    /// <summary>The first enabled camera whose object is tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (Camera c in cameras)
+            {
+                if (c.SceneObject.Tag == "MainCamera")
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Raised after all cameras drew, before the frame is shown (screenshots, debug overlays).</summary>
+    public event Action<Graphics>? AfterCameras;
+
+    /// <summary>Full-screen draw of <paramref name="source"/> into <paramref name="destination"/> (null = screen).</summary>
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Material m = material ?? (blitMaterial ??= new Material(BlitShader) { Name = "Blit" });
+        if (pass < 0 || pass >= m.Shader.PassCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pass), $"shader \"{m.Shader.Name}\" has no pass {pass}");
+        }
+        renderer.Blit(source, destination, m, pass);
+        drawCalls++;
+    }
+
+    internal void CountDraw() => drawCalls++;
+
+    internal void Register(Camera camera)
+    {
+        if (!cameras.Contains(camera))
+        {
+            cameras.Add(camera);
+        }
+    }
+
+    internal void Unregister(Camera camera) => cameras.Remove(camera);
+
+    internal void Register(Drawable drawable)
+    {
+        drawable.enableSequence = ++enableSequence;
+        drawables.Add(drawable);
+    }
+
+    internal void Unregister(Drawable drawable) => drawables.Remove(drawable);
+
+    void IWorldModule.Draw(World w) => RenderFrame();
+
+    void IWorldModule.EndOfFrame(World w) => Temporaries.EndOfFrame();
+
+    /// <summary>Draws every camera into its target and the screen.</summary>
+    public void RenderFrame()
+    {
+        FrameCount++;
+        drawCalls = 0;
+        renderer.BeginFrame(world.Screen.Width, world.Screen.Height);
+        if (cameras.Count == 0)
+        {
+            renderer.SetTarget(null);
+            renderer.Clear(Color.Black);
+        }
+        // Stable by depth: cameras of equal depth draw in the order they were enabled.
+        orderedCameras.Clear();
+        foreach (Camera c in cameras)
+        {
+            int at = orderedCameras.Count;
+            while (at > 0 && orderedCameras[at - 1].Depth > c.Depth)
+            {
+                at--;
+            }
+            orderedCameras.Insert(at, c);
+        }
+        foreach (Camera camera in orderedCameras)
+        {
+            RenderCamera(camera);
+        }
+        AfterCameras?.Invoke(this);
+        renderer.EndFrame();
+        DrawCalls = drawCalls;
+    }
+
+    void RenderCamera(Camera camera)
+    {
+        imageHooks.Clear();
+        foreach (Component c in camera.SceneObject.Components)
+        {
+            if (c.IsActiveAndEnabled && c.WantsCameraImage)
+            {
+                imageHooks.Add(c);
+            }
+        }
+        RenderTexture? finalTarget = camera.TargetTexture;
+        RenderTexture? image = imageHooks.Count > 0 ? Temporaries.GetTemporary(camera.PixelWidth, camera.PixelHeight) : finalTarget;
+        renderer.SetTarget(image);
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            renderer.Clear(camera.BackgroundColor);
+        }
+
+        visible.Clear();
+        foreach (Drawable d in drawables)
+        {
+            if (d.ShouldDrawFor(camera))
+            {
+                visible.Add(d);
+            }
+        }
+        order.viewZ = camera.ViewMatrix;
+        visible.Sort(order);
+        var context = new DrawContext(this, camera, camera.ViewProjection);
+        foreach (Drawable d in visible)
+        {
+            foreach (Component c in d.SceneObject.Components)
+            {
+                if (c.IsActiveAndEnabled)
+                {
+                    c.OnWillRenderObject(camera);
+                }
+            }
+            try
+            {
+                d.Draw(context);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{d.GetType().Name} on \"{d.Name}\" failed to draw: ", e);
+            }
+        }
+
+        if (imageHooks.Count == 0)
+        {
+            return;
+        }
+        // Camera-image chain: each hook reads the previous image; the last one writes the final target.
+        RenderTexture source = image!;
+        for (int i = 0; i < imageHooks.Count; i++)
+        {
+            bool last = i == imageHooks.Count - 1;
+            RenderTexture? destination = last ? finalTarget : Temporaries.GetTemporary(source.Width, source.Height);
+            try
+            {
+                imageHooks[i].OnRenderImage(source, destination);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{imageHooks[i].GetType().Name} camera-image hook failed: ", e);
+                Blit(source, destination);
+            }
+            Temporaries.ReleaseTemporary(source);
+            if (destination == null)
+            {
+                break;
+            }
+            source = destination;
+        }
+    }
+
+    sealed class DrawOrder : IComparer<Drawable>
+    {
+        public System.Numerics.Matrix4x4 viewZ;
+
+        public int Compare(Drawable? a, Drawable? b)
+        {
+            int c = a!.RenderQueue.CompareTo(b!.RenderQueue);
+            if (c != 0)
+            {
+                return c;
+            }
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c != 0)
+            {
+                return c;
+            }
+            // Far first: larger view depth draws earlier.
+            float za = System.Numerics.Vector3.Transform(a.Transform.Position, viewZ).Z;
+            float zb = System.Numerics.Vector3.Transform(b.Transform.Position, viewZ).Z;
+            c = za.CompareTo(zb);
+            return c != 0 ? c : a.enableSequence.CompareTo(b.enableSequence);
+        }
+    }
+}
