@@ -35,7 +35,7 @@ public sealed class WaitSeconds(double seconds) : WaitInstruction
 
     public double Seconds { get; } = seconds;
 
-    internal override void Begin(World world) => until = world.Time.Time + Seconds;
+    internal override void Begin(World world) => until = world.Time.Time + Seconds - SecondsTolerance.Of(Seconds);
 
     internal override bool IsOver(World world) => world.Time.Time >= until;
 }
@@ -47,9 +47,18 @@ public sealed class WaitRealSeconds(double seconds) : WaitInstruction
 
     public double Seconds { get; } = seconds;
 
-    internal override void Begin(World world) => until = world.Time.RealTime + Seconds;
+    internal override void Begin(World world) => until = world.Time.RealTime + Seconds - SecondsTolerance.Of(Seconds);
 
     internal override bool IsOver(World world) => world.Time.RealTime >= until;
+}
+
+/// <summary>
+/// The clock adds up float frame times, each a little off the intended value (0.02f is just under 0.02),
+/// so a wait of whole seconds would end one frame late; waits forgive that much drift.
+/// </summary>
+static class SecondsTolerance
+{
+    public static double Of(double seconds) => 1e-7 + Math.Abs(seconds) * 1e-6;
 }
 
 /// <summary>Waits until a request reports done.</summary>
