@@ -175,23 +175,21 @@ public sealed partial class World
         }
         var all = new List<SceneObject>();
         CollectHierarchy(obj, all);
+        // Indexed loops, not foreach: disabled and destroyed events may add components to the dying
+        // objects; those are torn down with them instead of breaking the walk or living on a dead object.
         foreach (SceneObject o in all)
         {
-            foreach (Component c in o.Components)
+            for (int i = 0; i < o.Components.Count; i++)
             {
-                if (c.enabledDelivered)
-                {
-                    c.enabledDelivered = false;
-                    Unregister(c);
-                    Invoke(c, static x => x.OnDisable());
-                    c.DisabledByEngine();
-                }
+                DisableForDestroy(o.Components[i]);
             }
         }
         foreach (SceneObject o in all)
         {
-            foreach (Component c in o.Components)
+            for (int i = 0; i < o.Components.Count; i++)
             {
+                Component c = o.Components[i];
+                DisableForDestroy(c);
                 if (!c.destroyed)
                 {
                     c.destroyed = true;
@@ -220,13 +218,7 @@ public sealed partial class World
         {
             return;
         }
-        if (c.enabledDelivered)
-        {
-            c.enabledDelivered = false;
-            Unregister(c);
-            Invoke(c, static x => x.OnDisable());
-            c.DisabledByEngine();
-        }
+        DisableForDestroy(c);
         c.destroyed = true;
         Routines.StopOwnedBy(c);
         if (c.awoken)
@@ -234,6 +226,17 @@ public sealed partial class World
             Invoke(c, static x => x.OnDestroy());
         }
         c.SceneObject.RemoveComponent(c);
+    }
+
+    void DisableForDestroy(Component c)
+    {
+        if (c.enabledDelivered)
+        {
+            c.enabledDelivered = false;
+            Unregister(c);
+            Invoke(c, static x => x.OnDisable());
+            c.DisabledByEngine();
+        }
     }
 
     static void CollectHierarchy(SceneObject obj, List<SceneObject> into)
