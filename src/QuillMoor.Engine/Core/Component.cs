@@ -59,6 +59,8 @@ public abstract partial class Component
 
     internal void Attach(SceneObject sceneObject) => owner = sceneObject;
 
+    internal bool IsAttached => owner != null;
+
     /// <summary>Engine-side bookkeeping when the component becomes enabled (before its own enabled event).</summary>
     internal virtual void EnabledByEngine() { }
 

@@ -86,7 +86,7 @@ public sealed class SceneObject
         {
             throw new InvalidOperationException($"scene object \"{Name}\" is destroyed");
         }
-        if (component.awoken || component.World != null || component.IsDestroyed)
+        if (component.IsAttached || component.awoken || component.IsDestroyed)
         {
             throw new InvalidOperationException("component already belongs to an object");
         }

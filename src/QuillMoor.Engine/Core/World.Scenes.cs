@@ -83,10 +83,12 @@ public sealed partial class World
 
     /// <summary>
     /// Finds an object by name, or by a "root/child" path, in the active and the kept scene.
-    /// Inactive objects are skipped unless asked for.
+    /// Inactive objects are skipped unless asked for; an inactive object does not hide an active one of
+    /// the same name further on.
     /// </summary>
     public SceneObject? Find(string nameOrPath, bool includeInactive = false)
     {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
         int slash = nameOrPath.IndexOf('/');
         foreach (Scene scene in (ReadOnlySpan<Scene>)[ActiveScene, KeptScene])
         {
@@ -96,15 +98,43 @@ public sealed partial class World
                 if (slash >= 0)
                 {
                     found = root.Name == nameOrPath[..slash] ? root.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject : null;
+                    if (found != null && !Findable(found, includeInactive))
+                    {
+                        found = null;
+                    }
                 }
                 else
                 {
-                    found = root.Name == nameOrPath ? root : root.Transform.FindDeep(nameOrPath)?.SceneObject;
+                    found = FindByName(root.Transform, nameOrPath, includeInactive);
                 }
-                if (found != null && !found.IsDestroying && (includeInactive || found.ActiveInHierarchy))
+                if (found != null)
                 {
                     return found;
                 }
+            }
+        }
+        return null;
+    }
+
+    static bool Findable(SceneObject obj, bool includeInactive) => !obj.IsDestroying && (includeInactive || obj.ActiveInHierarchy);
+
+    static SceneObject? FindByName(Transform t, string name, bool includeInactive)
+    {
+        if (t.Name == name && Findable(t.SceneObject, includeInactive))
+        {
+            return t.SceneObject;
+        }
+        if (!includeInactive && !t.SceneObject.ActiveSelf)
+        {
+            // Nothing below an inactive object is active.
+            return null;
+        }
+        foreach (Transform child in t.Children)
+        {
+            SceneObject? found = FindByName(child, name, includeInactive);
+            if (found != null)
+            {
+                return found;
             }
         }
         return null;
