@@ -11,12 +11,10 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TEMP_SUFFIX;
+        FileStream stream = CreateTemp(path, out string full, out string temp);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (stream)
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -28,6 +26,38 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Streams the new content through <paramref name="write"/>. If it throws, the target keeps its
+    /// previous content, the temporary file is removed and the exception goes to the caller.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        FileStream stream = CreateTemp(path, out string full, out string temp);
+        try
+        {
+            using (stream)
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    static FileStream CreateTemp(string path, out string full, out string temp)
+    {
+        full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TEMP_SUFFIX;
+        return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     public static void WriteAllText(string path, string text) =>

@@ -15,6 +15,7 @@ public sealed class Preferences
     readonly object gate = new();
     readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
     bool dirty;
+    bool saveFailing;
 
     public Preferences(string filePath)
     {
@@ -115,10 +116,16 @@ public sealed class Preferences
         try
         {
             Save();
+            saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("could not save preferences " + FilePath + ": ", e);
+            // Retried at the end of every frame; say so once, not sixty times a second.
+            if (!saveFailing)
+            {
+                Log.Error("could not save preferences " + FilePath + ": ", e);
+            }
+            saveFailing = true;
             dirty = true;
         }
     }
@@ -137,8 +144,9 @@ public sealed class Preferences
                 values[p.Name] = p.Value.Clone();
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // JsonException: not JSON; InvalidOperationException: JSON, but not an object of settings.
             // Only a file written by something else can be damaged; keep it aside for inspection.
             string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             Log.Error($"damaged preferences file moved to {aside}: ", e);
