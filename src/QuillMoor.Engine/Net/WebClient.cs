@@ -94,5 +94,11 @@ public sealed class WebClient
         {
             d.FailNetwork(e is FileNotFoundException or DirectoryNotFoundException ? $"Cannot find file: {d.Url}" : e.Message);
         }
+        catch (Exception e)
+        {
+            // Anything else (an illegal file path, a handler fault) must still end the download:
+            // a routine that waits on it would otherwise wait forever.
+            d.FailNetwork(e.Message);
+        }
     }
 }

@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace QuillMoor.Engine.Tests;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 and a free port, for download tests: "/ok" answers 200 with a
+/// body, "/missing" 404, "/hang" accepts the request and never answers. One request per connection.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    public const string OK_BODY = "你好, loopback";
+
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource stop = new();
+    readonly List<TcpClient> held = new();
+
+    public LoopbackHttpServer()
+    {
+        listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+
+    public int Requests { get; private set; }
+
+    async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    async Task Serve(TcpClient client)
+    {
+        NetworkStream stream = client.GetStream();
+        var request = new StringBuilder();
+        var buffer = new byte[4096];
+        while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int n = await stream.ReadAsync(buffer, stop.Token);
+            if (n == 0)
+            {
+                client.Dispose();
+                return;
+            }
+            request.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        Requests++;
+        string path = request.ToString().Split(' ')[1];
+        if (path == "/hang")
+        {
+            lock (held)
+            {
+                held.Add(client);
+            }
+            return;
+        }
+        (int code, string reason, string body) = path == "/ok" ? (200, "OK", OK_BODY) : (404, "Not Found", "no such page");
+        byte[] bodyBytes = Encoding.UTF8.GetBytes(body);
+        string head = $"HTTP/1.1 {code} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bodyBytes.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+        await stream.WriteAsync(bodyBytes, stop.Token);
+        client.Dispose();
+    }
+
+    /// <summary>A loopback URL on which nothing listens: connecting is refused.</summary>
+    public static string RefusedUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/ok";
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        lock (held)
+        {
+            foreach (TcpClient c in held)
+            {
+                c.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using QuillMoor.Engine.Net;
+
+namespace QuillMoor.Engine.Tests;
+
+public sealed class WebRequestTests : IDisposable
+{
+    readonly TestWorld t = new();
+    readonly LoopbackHttpServer server = new();
+
+    public void Dispose()
+    {
+        server.Dispose();
+        t.Dispose();
+    }
+
+    /// <summary>Starts the download from a routine on the host, as game code does, and steps frames until it is done.</summary>
+    WebDownload Fetch(string url, int timeoutSeconds = 5, Action<WebDownload>? whileRunning = null)
+    {
+        WebDownload? result = null;
+        bool resumed = false;
+
+        IEnumerator Download()
+        {
+            WebDownload d = t.World.Web.Get(url, timeoutSeconds);
+            result = d;
+            whileRunning?.Invoke(d);
+            yield return d;
+            resumed = true;
+        }
+
+        Probe owner = t.World.CreateObject("downloader").AddComponent<Probe>();
+        owner.StartRoutine(Download());
+        t.Host.RunUntilReal(() => resumed, TimeSpan.FromSeconds(timeoutSeconds + 10), url);
+        Assert.True(result!.IsDone);
+        return result;
+    }
+
+    [Fact]
+    public void A_200_answer_gives_the_body()
+    {
+        WebDownload d = Fetch(server.BaseUrl + "ok");
+        Assert.True(d.Succeeded);
+        Assert.Equal(200, d.ResponseCode);
+        Assert.Equal(LoopbackHttpServer.OK_BODY, d.Text);
+        Assert.Equal("", d.Error);
+        Assert.Equal(1f, d.Progress);
+
+        d.Dispose();
+        Assert.Empty(d.Data);
+    }
+
+    [Fact]
+    public void A_404_answer_is_an_http_error_with_its_status_text_and_body()
+    {
+        WebDownload d = Fetch(server.BaseUrl + "missing");
+        Assert.True(d.IsHttpError);
+        Assert.False(d.IsNetworkError);
+        Assert.False(d.Succeeded);
+        Assert.Equal(404, d.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", d.Error);
+        Assert.Equal("no such page", d.Text);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        WebDownload d = Fetch(server.BaseUrl + "hang", timeoutSeconds: 1);
+        Assert.True(d.IsNetworkError);
+        Assert.Equal("Request timeout", d.Error);
+        Assert.Equal(0, d.ResponseCode);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
+    }
+
+    [Fact]
+    public void Disposing_a_download_in_flight_aborts_it()
+    {
+        WebDownload d = Fetch(server.BaseUrl + "hang", timeoutSeconds: 30, whileRunning: d =>
+        {
+            // Abort once the server has the request, well before the time-out.
+            SpinWait.SpinUntil(() => server.Requests > 0, TimeSpan.FromSeconds(5));
+            d.Dispose();
+        });
+        Assert.True(d.IsNetworkError);
+        Assert.Equal("Request aborted", d.Error);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_network_error()
+    {
+        WebDownload d = Fetch(LoopbackHttpServer.RefusedUrl());
+        Assert.True(d.IsNetworkError);
+        Assert.Equal("Cannot connect to destination host", d.Error);
+    }
+
+    [Fact]
+    public void File_urls_read_present_files_and_report_missing_ones()
+    {
+        string path = Path.Combine(t.DataDir, "some dir", "data 1.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [1, 2, 3, 250]);
+        string url = new Uri(path).AbsoluteUri;
+
+        WebDownload present = Fetch(url);
+        Assert.True(present.Succeeded);
+        Assert.Equal(200, present.ResponseCode);
+        Assert.Equal(new byte[] { 1, 2, 3, 250 }, present.Data);
+
+        string missingUrl = new Uri(Path.Combine(t.DataDir, "nothing.bin")).AbsoluteUri;
+        WebDownload missing = Fetch(missingUrl);
+        Assert.True(missing.IsNetworkError);
+        Assert.Equal("Cannot find file: " + missingUrl, missing.Error);
+    }
+
+    [Theory]
+    [InlineData("not a url", "Malformed URL: not a url")]
+    [InlineData("ftp://127.0.0.1/file", "Unsupported protocol: ftp")]
+    [InlineData("file:///tmp/bad%00name", null)] // not a legal path: must fail, not hang
+    public void Urls_that_cannot_be_fetched_fail_with_a_clear_error(string url, string? error)
+    {
+        WebDownload d = Fetch(url);
+        Assert.True(d.IsNetworkError);
+        Assert.NotEqual("", d.Error);
+        if (error != null)
+        {
+            Assert.Equal(error, d.Error);
+        }
+    }
+}
