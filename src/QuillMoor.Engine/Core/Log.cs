@@ -39,7 +39,11 @@ public static class Log
     {
         lock (gate)
         {
+            // Forget the old writer first: if the new file cannot be opened, logging goes on to the
+            // console instead of failing on a disposed writer.
             file?.Dispose();
+            file = null;
+            filePath = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
