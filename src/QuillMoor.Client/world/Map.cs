@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace QuillMoor.Client.World;
+
+/// <summary>
+/// A decoded map description: size, tile size, the walk grid and its three extra layers, and the named
+/// active regions. Grids are indexed [column][row]. The world is drawn in a diamond projection; the
+/// conversions below are the only place that knows it, and <see cref="ToGrid"/> of a cell centre gives
+/// that cell back.
+/// </summary>
+public sealed class Map
+{
+    /// <summary>World units per map pixel: 200 pixels make one world unit.</summary>
+    public const double WORLD_UNITS_PER_PIXEL = 0.005;
+
+    /// <summary>Tiles across the map's pixel width: ceil(<see cref="Width"/> / (2 × <see cref="GridWidth"/>)).</summary>
+    public int tw;
+
+    /// <summary>Tiles across the map's pixel height: ceil(<see cref="Height"/> / (2 × <see cref="GridHeight"/>)).</summary>
+    public int th;
+
+    /// <summary>Region id → its cells. Cells may lie outside the grid; users skip those.</summary>
+    public Dictionary<int, List<IntVector2>> activeRegion = new();
+
+    public uint MapId { get; set; }
+
+    /// <summary>Id of the map's picture resource.</summary>
+    public uint TextureId { get; set; }
+
+    /// <summary>Map width in pixels.</summary>
+    public uint Width { get; set; }
+
+    /// <summary>Map height in pixels.</summary>
+    public uint Height { get; set; }
+
+    /// <summary>Number of grid rows.</summary>
+    public ushort Row { get; set; }
+
+    /// <summary>Number of grid columns (the name is spelled so in the scripts).</summary>
+    public ushort Collumn { get; set; }
+
+    /// <summary>Half a tile's width in pixels.</summary>
+    public byte GridWidth { get; set; }
+
+    /// <summary>Half a tile's height in pixels.</summary>
+    public byte GridHeight { get; set; }
+
+    /// <summary>Map width in world units.</summary>
+    public float MapWidth { get; set; }
+
+    /// <summary>Map height in world units.</summary>
+    public float MapHeight { get; set; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Walk grid, [column][row]; each node's status is the cell byte.</summary>
+    public PathNode[][] Grid { get; set; } = [];
+
+    /// <summary>Extra layer; 1 marks a cell that units may cross but not stop on.</summary>
+    public int[][] Grid_ex { get; set; } = [];
+
+    public int[][] Grid_ex2 { get; set; } = [];
+
+    public int[][] Grid_ex3 { get; set; } = [];
+
+    /// <summary>Sets the derived sizes from <see cref="Width"/>, <see cref="Height"/> and the tile sizes.</summary>
+    public void ComputeDerived()
+    {
+        tw = GridWidth == 0 ? 0 : (int)((Width + 2u * GridWidth - 1) / (2u * GridWidth));
+        th = GridHeight == 0 ? 0 : (int)((Height + 2u * GridHeight - 1) / (2u * GridHeight));
+        MapWidth = (float)(Width * WORLD_UNITS_PER_PIXEL);
+        MapHeight = (float)(Height * WORLD_UNITS_PER_PIXEL);
+    }
+
+    /// <summary>The cell under a world point; may lie outside the grid.</summary>
+    public IntVector2 ToGrid(double x, double y)
+    {
+        double u = x / (2.0 * GridWidth);
+        double v = y / (2.0 * GridHeight);
+        int column = (int)Math.Floor((u + v) / WORLD_UNITS_PER_PIXEL);
+        int row = tw - 1 + (int)Math.Ceiling((v - u) / WORLD_UNITS_PER_PIXEL);
+        return new IntVector2(column, row);
+    }
+
+    /// <summary>The world point of a cell's reference corner.</summary>
+    public Vector2 ToPix(int column, int row)
+    {
+        double x = WORLD_UNITS_PER_PIXEL * GridWidth * (column + tw - row - 1);
+        double y = WORLD_UNITS_PER_PIXEL * GridHeight * (row + column - tw + 1);
+        return new Vector2((float)x, (float)y);
+    }
+
+    /// <summary>The world point at a cell's centre: half a step right of <see cref="ToPix"/>, no step on Y.</summary>
+    public Vector2 ToPixCenter(int column, int row)
+    {
+        double x = WORLD_UNITS_PER_PIXEL * GridWidth * (column + tw - row - 1 + 0.5);
+        double y = WORLD_UNITS_PER_PIXEL * GridHeight * (row + column - tw + 1);
+        return new Vector2((float)x, (float)y);
+    }
+
+    public bool InGrid(int column, int row) => column >= 0 && row >= 0 && column < Collumn && row < Row;
+
+    /// <summary>False outside the grid, else whether the cell is not blocked.</summary>
+    public bool Walkable(double x, double y)
+    {
+        IntVector2 cell = ToGrid(x, y);
+        return InGrid(cell.x, cell.y) && Grid[cell.x][cell.y].Status != (byte)PathNodeType.UnWalkPoint;
+    }
+
+    /// <summary>False outside the grid, else whether objects over the cell are drawn see-through.</summary>
+    public bool Transparent(double x, double y)
+    {
+        IntVector2 cell = ToGrid(x, y);
+        return InGrid(cell.x, cell.y) && Grid[cell.x][cell.y].Status == (byte)PathNodeType.ALPHAPoint;
+    }
+
+    /// <summary>The cell value under a world point in a layer (2, 3, 4: the extra layers; else the walk grid); 0 outside.</summary>
+    public int GetStatus(double x, double y, int layer)
+    {
+        IntVector2 cell = ToGrid(x, y);
+        return InGrid(cell.x, cell.y) ? GetStatusByGrid(cell.x, cell.y, layer) : 0;
+    }
+
+    /// <summary>As <see cref="GetStatus"/> by cell; no range test, so a cell outside the grid throws.</summary>
+    public int GetStatusByGrid(int column, int row, int layer) => layer switch
+    {
+        2 => Grid_ex[column][row],
+        3 => Grid_ex2[column][row],
+        4 => Grid_ex3[column][row],
+        _ => Grid[column][row].Status,
+    };
+
+    /// <summary>A deep copy with new nodes (search state is not copied), layers and region lists.</summary>
+    public Map CloneMap()
+    {
+        var copy = new Map
+        {
+            MapId = MapId,
+            TextureId = TextureId,
+            Width = Width,
+            Height = Height,
+            Row = Row,
+            Collumn = Collumn,
+            GridWidth = GridWidth,
+            GridHeight = GridHeight,
+            tw = tw,
+            th = th,
+            MapWidth = MapWidth,
+            MapHeight = MapHeight,
+            Name = Name,
+            Grid_ex = CopyLayer(Grid_ex),
+            Grid_ex2 = CopyLayer(Grid_ex2),
+            Grid_ex3 = CopyLayer(Grid_ex3),
+        };
+        copy.Grid = new PathNode[Grid.Length][];
+        for (int c = 0; c < Grid.Length; c++)
+        {
+            PathNode[] source = Grid[c];
+            var column = new PathNode[source.Length];
+            for (int r = 0; r < source.Length; r++)
+            {
+                PathNode node = source[r];
+                column[r] = new PathNode(node.X, node.Y, node.Status, node.WorldPosition);
+            }
+            copy.Grid[c] = column;
+        }
+        foreach (KeyValuePair<int, List<IntVector2>> region in activeRegion)
+        {
+            copy.activeRegion[region.Key] = new List<IntVector2>(region.Value);
+        }
+        return copy;
+    }
+
+    static int[][] CopyLayer(int[][] layer)
+    {
+        var copy = new int[layer.Length][];
+        for (int c = 0; c < layer.Length; c++)
+        {
+            copy[c] = (int[])layer[c].Clone();
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,6 @@
+namespace QuillMoor.Content;
+
+public static class Program
+{
+    public static int Main(string[] args) => ContentTool.Run(args, Console.Out, Console.Error);
+}
