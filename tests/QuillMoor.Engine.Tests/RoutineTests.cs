@@ -220,6 +220,28 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_cannot_outlive_a_destroyed_owner_by_starting_in_its_destroyed_event()
+    {
+        bool refused = false;
+        owner.onDestroy = self =>
+        {
+            try
+            {
+                self.StartRoutine(Waits(null, "late"));
+            }
+            catch (InvalidOperationException)
+            {
+                refused = true;
+            }
+        };
+        t.World.Destroy(owner.SceneObject);
+        t.Host.RunFrames(2);
+
+        Assert.True(refused);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
     public void World_routines_survive_scene_loads()
     {
         t.World.RegisterScene("Next", _ => { });

@@ -45,6 +45,26 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Objects_made_while_the_old_scene_is_torn_down_go_with_it()
+    {
+        t.World.RegisterScene("Main", _ => { });
+        SceneObject old = t.World.CreateObject("old");
+        SceneObject? straggler = null;
+        old.AddComponent(new Probe
+        {
+            log = log,
+            label = "old",
+            onDestroy = _ => straggler = t.World.CreateObject("straggler"),
+        });
+        t.World.LoadScene("Main");
+        t.Host.Step();
+
+        Assert.NotNull(straggler);
+        Assert.True(straggler.IsDestroyed);
+        Assert.Empty(t.World.ActiveScene.RootObjects);
+    }
+
+    [Fact]
     public void Find_by_name_and_by_path_skips_inactive_objects_unless_asked()
     {
         SceneObject ui = t.World.CreateObject("UI");

@@ -71,6 +71,11 @@ public abstract partial class Component
     public Routine StartRoutine(System.Collections.IEnumerator routine)
     {
         World world = World ?? throw new InvalidOperationException("routines need a component that lives in a world");
+        if (destroyed)
+        {
+            // Its routines were stopped already; one started now (e.g. in its destroyed event) would run forever.
+            throw new InvalidOperationException($"cannot start a routine on destroyed {GetType().Name} of \"{Name}\"");
+        }
         if (!IsActiveAndEnabled && !SceneObject.ActiveInHierarchy)
         {
             throw new InvalidOperationException($"cannot start a routine on inactive object \"{Name}\"");

@@ -69,11 +69,20 @@ public sealed partial class World
         string name = pendingScene;
         pendingScene = null;
         Scene old = ActiveScene;
-        foreach (SceneObject root in old.RootObjects.ToArray())
+        // Destroyed events may create objects, and those land in the scene being unloaded; take them
+        // too, a few rounds at most so that an object that always makes another cannot hang the load.
+        for (int round = 0; round < 8 && old.RootObjects.Count > 0; round++)
         {
-            Destroy(root);
+            foreach (SceneObject root in old.RootObjects.ToArray())
+            {
+                Destroy(root);
+            }
+            ProcessDestroyQueue();
         }
-        ProcessDestroyQueue();
+        if (old.RootObjects.Count > 0)
+        {
+            Log.Warn($"{old.RootObjects.Count} objects still made while scene \"{old.Name}\" was unloaded are left behind");
+        }
         old.IsLoaded = false;
         ActiveScene = new Scene(name);
         Log.Info($"scene \"{name}\" loaded");
