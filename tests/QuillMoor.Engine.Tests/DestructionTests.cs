@@ -134,5 +134,7 @@ public sealed class DestructionTests : IDisposable
         t.Host.Step();
         Assert.Throws<InvalidOperationException>(() => obj.AddComponent(new Probe()));
         Assert.Throws<InvalidOperationException>(() => t.World.Instantiate(obj));
+        Assert.Throws<ArgumentException>(() => t.World.Destroy(new Probe()));
+        t.Host.Step();
     }
 }

@@ -41,6 +41,11 @@ public sealed partial class World
         {
             return;
         }
+        if (!component.IsAttached)
+        {
+            // Caught here rather than at the end of the frame, where it would stop the frame loop.
+            throw new ArgumentException($"{component.GetType().Name} is not attached to a scene object", nameof(component));
+        }
         component.destroyQueued = true;
         destroyQueue.Add(component);
     }
