@@ -1,0 +1,246 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace QuillMoor.Lua.Generator;
+
+/// <summary>Writes the wrappers of one type and the assembly's registration.</summary>
+internal static class BindingEmitter
+{
+    const string R = "global::QuillMoor.Lua.Binding.LuaBindingRuntime";
+    const string UCO = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    public static string ClassName(string typeName)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in typeName.Replace("global::", ""))
+        {
+            sb.Append(char.IsLetterOrDigit(c) ? c : '_');
+        }
+        return sb.Append("_LuaBinding").ToString();
+    }
+
+    /// <summary>Source of the binding class, or null when a diagnostic was reported instead.</summary>
+    public static string? EmitType(string typeName, List<MemberModel> members, List<Diagnostic> diagnostics, Location location)
+    {
+        string shortName = members[0].TypeShortName;
+        var methods = members.Where(m => m.Kind == MemberKind.Method).GroupBy(m => m.LuaName).ToList();
+        var values = members.Where(m => m.Kind != MemberKind.Method).ToList();
+        bool ok = true;
+        foreach (MemberModel v in values)
+        {
+            if (methods.Any(g => g.Key == v.LuaName) || values.Count(x => x.LuaName == v.LuaName) > 1)
+            {
+                diagnostics.Add(Diagnostic.Create(Diagnostics.NameClash, location, shortName, v.LuaName));
+                ok = false;
+            }
+        }
+        foreach (var group in methods)
+        {
+            var ranges = group.Select(m => (min: m.Params.Count(p => !p.HasDefault), max: m.Params.Count)).ToList();
+            for (int i = 0; i < ranges.Count; i++)
+            {
+                for (int j = i + 1; j < ranges.Count; j++)
+                {
+                    if (ranges[i].min <= ranges[j].max && ranges[j].min <= ranges[i].max)
+                    {
+                        diagnostics.Add(Diagnostic.Create(Diagnostics.AmbiguousOverloads, location, shortName, group.Key));
+                        ok = false;
+                    }
+                }
+            }
+        }
+        if (!ok)
+        {
+            return null;
+        }
+
+        string cls = ClassName(typeName);
+        var sb = new StringBuilder();
+        var entries = new List<string>();
+        sb.AppendLine($"    [global::System.CodeDom.Compiler.GeneratedCode(\"QuillMoor.Lua.Generator\", \"1.0\")]");
+        sb.AppendLine($"    internal static unsafe class {cls}");
+        sb.AppendLine("    {");
+        int n = 0;
+        foreach (var group in methods)
+        {
+            string fn = $"M{n++}_{Identifier(group.Key)}";
+            string member = shortName + "." + group.Key;
+            sb.AppendLine($"        {UCO}");
+            sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+            sb.AppendLine("        {");
+            sb.AppendLine("            try");
+            sb.AppendLine("            {");
+            sb.AppendLine($"                var self = {R}.CheckSelf<{typeName}>(l, \"{member}\");");
+            var overloads = group.ToList();
+            if (overloads.Count == 1)
+            {
+                EmitCall(sb, overloads[0], member, "                ");
+            }
+            else
+            {
+                sb.AppendLine($"                int argc = {R}.ArgCount(l) - 1;");
+                var expected = new List<string>();
+                foreach (MemberModel m in overloads.OrderBy(o => o.Params.Count))
+                {
+                    int min = m.Params.Count(p => !p.HasDefault);
+                    int max = m.Params.Count;
+                    expected.Add(min == max ? min.ToString() : $"{min} to {max}");
+                    sb.AppendLine($"                if (argc >= {min} && argc <= {max})");
+                    sb.AppendLine("                {");
+                    EmitCall(sb, m, member, "                    ");
+                    sb.AppendLine("                }");
+                }
+                sb.AppendLine($"                throw {R}.BadArgumentCount(l, \"{member}\", \"{string.Join(" or ", expected)}\");");
+            }
+            sb.AppendLine("            }");
+            sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
+            sb.AppendLine("        }");
+            entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{group.Key}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Method, &{fn})");
+        }
+        foreach (MemberModel v in values)
+        {
+            string member = shortName + "." + v.LuaName;
+            if (v.CanRead)
+            {
+                string fn = $"G{n++}_{Identifier(v.LuaName)}";
+                sb.AppendLine($"        {UCO}");
+                sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+                sb.AppendLine("        {");
+                sb.AppendLine($"            try {{ var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); {Push(v.Type, "self." + Escape(v.Name))}; return 1; }}");
+                sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
+                sb.AppendLine("        }");
+                entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Getter, &{fn})");
+            }
+            if (v.CanWrite)
+            {
+                string fn = $"S{n++}_{Identifier(v.LuaName)}";
+                sb.AppendLine($"        {UCO}");
+                sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+                sb.AppendLine("        {");
+                sb.AppendLine($"            try {{ var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); self.{Escape(v.Name)} = {Read(v.Type, 2, member, "")}; return 0; }}");
+                sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
+                sb.AppendLine("        }");
+                entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Setter, &{fn})");
+            }
+        }
+        sb.AppendLine($"        internal static global::QuillMoor.Lua.Binding.LuaTypeBinding Create() => new global::QuillMoor.Lua.Binding.LuaTypeBinding(typeof({typeName}), new global::QuillMoor.Lua.Binding.LuaMember[]");
+        sb.AppendLine("        {");
+        foreach (string e in entries)
+        {
+            sb.AppendLine($"            {e},");
+        }
+        sb.AppendLine("        });");
+        sb.AppendLine("    }");
+        return sb.ToString();
+    }
+
+    static void EmitCall(StringBuilder sb, MemberModel m, string member, string indent)
+    {
+        var args = new List<string>();
+        for (int i = 0; i < m.Params.Count; i++)
+        {
+            ParamModel p = m.Params[i];
+            int idx = i + 2;
+            string read = Read(p.Type, idx, member, p.Name);
+            if (p.HasDefault)
+            {
+                read = $"{R}.IsNoneOrNil(l, {idx}) ? {p.DefaultLiteral} : {read}";
+            }
+            string local = "a" + i;
+            sb.AppendLine($"{indent}var {local} = {read};");
+            args.Add(local);
+        }
+        string call = $"self.{Escape(m.Name)}({string.Join(", ", args)})";
+        if (m.ReturnsVoid)
+        {
+            sb.AppendLine($"{indent}{call};");
+            sb.AppendLine($"{indent}return 0;");
+        }
+        else
+        {
+            sb.AppendLine($"{indent}{Push(m.Type, call)};");
+            sb.AppendLine($"{indent}return 1;");
+        }
+    }
+
+    static string Read(ValueShape t, int idx, string member, string param)
+    {
+        string where = $"l, {idx}";
+        string names = $"\"{member}\", \"{param}\"";
+        string nullable = t.Nullable ? "true" : "false";
+        string bang = t.Nullable ? "" : "!";
+        return t.Kind switch
+        {
+            ValueKind.Number => t.Cast.Length == 0 ? $"{R}.CheckNumber({where}, {names})" : $"({t.Cast}){R}.CheckNumber({where}, {names})",
+            ValueKind.Integer => $"({t.Cast}){R}.CheckInteger({where}, {t.Min}, {t.Max}, {names})",
+            ValueKind.Enum => $"({t.TypeName}){R}.CheckInteger({where}, long.MinValue, long.MaxValue, {names})",
+            ValueKind.Boolean => $"{R}.CheckBoolean({where}, {names})",
+            ValueKind.String => $"{R}.CheckString({where}, {nullable}, {names}){bang}",
+            ValueKind.Bytes => $"{R}.CheckBytes({where}, {nullable}, {names}){bang}",
+            ValueKind.Table => $"{R}.CheckTable({where}, {nullable}, {names}){bang}",
+            ValueKind.Function => $"{R}.CheckFunction({where}, {nullable}, {names}){bang}",
+            ValueKind.Any => $"{R}.ToAny({where})",
+            ValueKind.Object => $"{R}.CheckObject<{t.TypeName}>({where}, {nullable}, {names}){bang}",
+            _ => "default!",
+        };
+    }
+
+    static string Push(ValueShape t, string expr) => t.Kind switch
+    {
+        ValueKind.Number => $"{R}.PushNumber(l, (double){expr})",
+        ValueKind.Integer => $"{R}.PushInteger(l, (long){expr})",
+        ValueKind.Enum => $"{R}.PushInteger(l, (long){expr})",
+        ValueKind.Boolean => $"{R}.PushBoolean(l, {expr})",
+        ValueKind.String => $"{R}.PushString(l, {expr})",
+        ValueKind.Bytes => $"{R}.PushBytes(l, {expr})",
+        _ => $"{R}.PushAny(l, {expr})",
+    };
+
+    static string Identifier(string name)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in name)
+        {
+            sb.Append(char.IsLetterOrDigit(c) || c == '_' ? c : '_');
+        }
+        return sb.ToString();
+    }
+
+    static string Escape(string name) => SyntaxFacts.IsKeyword(name) ? "@" + name : name;
+
+    public static string EmitRegistration(IEnumerable<string> classNames)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("    [global::System.CodeDom.Compiler.GeneratedCode(\"QuillMoor.Lua.Generator\", \"1.0\")]");
+        sb.AppendLine("    internal static class LuaBindingRegistration");
+        sb.AppendLine("    {");
+        sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
+        sb.AppendLine("        internal static void Register()");
+        sb.AppendLine("        {");
+        foreach (string c in classNames)
+        {
+            sb.AppendLine($"            global::QuillMoor.Lua.Binding.LuaBindings.Register({c}.Create());");
+        }
+        sb.AppendLine("        }");
+        sb.AppendLine("    }");
+        return sb.ToString();
+    }
+}
+
+internal static class SyntaxFacts
+{
+    static readonly HashSet<string> keywords = new()
+    {
+        "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const", "continue",
+        "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern", "false", "finally",
+        "fixed", "float", "for", "foreach", "goto", "if", "implicit", "in", "int", "interface", "internal", "is", "lock",
+        "long", "namespace", "new", "null", "object", "operator", "out", "override", "params", "private", "protected",
+        "public", "readonly", "ref", "return", "sbyte", "sealed", "short", "sizeof", "stackalloc", "static", "string",
+        "struct", "switch", "this", "throw", "true", "try", "typeof", "uint", "ulong", "unchecked", "unsafe", "ushort",
+        "using", "virtual", "void", "volatile", "while",
+    };
+
+    public static bool IsKeyword(string name) => keywords.Contains(name);
+}

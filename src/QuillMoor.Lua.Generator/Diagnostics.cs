@@ -1,0 +1,33 @@
+using Microsoft.CodeAnalysis;
+
+namespace QuillMoor.Lua.Generator;
+
+internal static class Diagnostics
+{
+    const string CATEGORY = "QuillMoor.Lua";
+
+    public static readonly DiagnosticDescriptor UnsupportedType = new(
+        "QML001", "Type cannot cross into Lua",
+        "{0} of '{1}' has type '{2}', which cannot cross into Lua (numbers, bool, string, byte[], enums, LuaTable, LuaFunction, object and classes can)",
+        CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnsupportedMember = new(
+        "QML002", "Member cannot be exported to Lua",
+        "'{0}' cannot be exported to Lua: {1}",
+        CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor AmbiguousOverloads = new(
+        "QML003", "Overloads cannot be told apart",
+        "The exported overloads of '{0}.{1}' take overlapping numbers of arguments; Lua calls are told apart by argument count only",
+        CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor MissingMember = new(
+        "QML004", "No such member to export",
+        "'{0}' has no public instance method, property or field named '{1}'",
+        CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor NameClash = new(
+        "QML005", "Two exported members share a Lua name",
+        "'{0}.{1}' is exported both as a method and as a property or field",
+        CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
+}

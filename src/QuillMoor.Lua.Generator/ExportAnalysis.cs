@@ -1,0 +1,289 @@
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace QuillMoor.Lua.Generator;
+
+/// <summary>Turns exported symbols into models that hold only text, so that no symbol outlives a generator step.</summary>
+internal static class ExportAnalysis
+{
+    const string LUA_TABLE = "QuillMoor.Lua.LuaTable";
+    const string LUA_FUNCTION = "QuillMoor.Lua.LuaFunction";
+
+    static readonly SymbolDisplayFormat fullName = SymbolDisplayFormat.FullyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
+
+    /// <summary>A member marked with [LuaExport] in this compilation.</summary>
+    public static MemberModel? FromOwnMember(ISymbol symbol, AttributeData attribute)
+    {
+        string? luaName = attribute.ConstructorArguments.Length == 1 ? attribute.ConstructorArguments[0].Value as string : null;
+        return FromMember(symbol, symbol.ContainingType, luaName, external: false);
+    }
+
+    /// <summary>The members named by one [assembly: LuaExportMembers(typeof(T), names...)].</summary>
+    public static List<MemberModel> FromExternal(AttributeData attribute, Location location)
+    {
+        var result = new List<MemberModel>();
+        if (attribute.ConstructorArguments.Length != 2 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type)
+        {
+            return result;
+        }
+        foreach (TypedConstant c in attribute.ConstructorArguments[1].Values)
+        {
+            if (c.Value is not string name)
+            {
+                continue;
+            }
+            var found = new List<ISymbol>();
+            for (INamedTypeSymbol? t = type; t != null && found.Count == 0; t = t.BaseType)
+            {
+                found.AddRange(t.GetMembers(name).Where(m => !m.IsStatic && m.DeclaredAccessibility == Accessibility.Public
+                    && (m is IPropertySymbol { IsIndexer: false } || m is IFieldSymbol || m is IMethodSymbol { MethodKind: MethodKind.Ordinary })));
+            }
+            if (found.Count == 0)
+            {
+                var missing = new MemberModel { TypeName = type.ToDisplayString(fullName), TypeShortName = type.Name, Name = name, LuaName = name };
+                missing.Diagnostics.Add(Diagnostic.Create(Diagnostics.MissingMember, location, type.ToDisplayString(), name));
+                result.Add(missing);
+                continue;
+            }
+            foreach (ISymbol member in found)
+            {
+                MemberModel? m = FromMember(member, type, null, external: true, location);
+                if (m != null)
+                {
+                    result.Add(m);
+                }
+            }
+        }
+        return result;
+    }
+
+    static MemberModel? FromMember(ISymbol symbol, INamedTypeSymbol type, string? luaName, bool external, Location? location = null)
+    {
+        Location where = location ?? symbol.Locations.FirstOrDefault() ?? Location.None;
+        var model = new MemberModel
+        {
+            TypeName = type.ToDisplayString(fullName),
+            TypeShortName = type.Name,
+            Name = symbol.Name,
+            LuaName = string.IsNullOrEmpty(luaName) ? symbol.Name : luaName!,
+        };
+        string display = type.Name + "." + symbol.Name;
+        string? problem = null;
+        if (type.TypeKind != TypeKind.Class)
+        {
+            problem = "only members of classes can be exported";
+        }
+        else if (type.IsGenericType)
+        {
+            problem = "members of generic types cannot be exported";
+        }
+        else if (symbol.IsStatic)
+        {
+            problem = "static members cannot be exported; scripts reach objects, not types";
+        }
+        else if (!IsReachable(symbol, external) || !IsTypeReachable(type))
+        {
+            problem = "it must be public or internal, on a type that the assembly can reach";
+        }
+        if (problem != null)
+        {
+            model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, problem));
+            return model;
+        }
+        switch (symbol)
+        {
+            case IMethodSymbol method:
+                model.Kind = MemberKind.Method;
+                if (method.MethodKind != MethodKind.Ordinary || method.IsGenericMethod)
+                {
+                    model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, "only ordinary, non-generic methods can be exported"));
+                    return model;
+                }
+                model.ReturnsVoid = method.ReturnsVoid;
+                if (!method.ReturnsVoid)
+                {
+                    model.Type = Shape(method.ReturnType, method.ReturnNullableAnnotation);
+                    Check(model, model.Type, "the result", display, method.ReturnType, where);
+                }
+                foreach (IParameterSymbol p in method.Parameters)
+                {
+                    if (p.RefKind != RefKind.None || p.IsParams)
+                    {
+                        model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, $"parameter '{p.Name}' is ref, out or params"));
+                        continue;
+                    }
+                    var pm = new ParamModel { Name = p.Name, Type = Shape(p.Type, p.NullableAnnotation) };
+                    Check(model, pm.Type, $"parameter '{p.Name}'", display, p.Type, where);
+                    if (p.HasExplicitDefaultValue)
+                    {
+                        pm.HasDefault = true;
+                        pm.DefaultLiteral = DefaultLiteral(p, pm.Type);
+                    }
+                    model.Params.Add(pm);
+                }
+                return model;
+            case IPropertySymbol property:
+                model.Kind = MemberKind.Property;
+                if (property.IsIndexer)
+                {
+                    model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, "indexers cannot be exported"));
+                    return model;
+                }
+                model.Type = Shape(property.Type, property.NullableAnnotation);
+                Check(model, model.Type, "the property", display, property.Type, where);
+                model.CanRead = property.GetMethod != null && IsReachable(property.GetMethod, external);
+                model.CanWrite = property.SetMethod != null && !property.SetMethod.IsInitOnly && IsReachable(property.SetMethod, external);
+                return model;
+            case IFieldSymbol field:
+                model.Kind = MemberKind.Field;
+                model.Type = Shape(field.Type, field.NullableAnnotation);
+                Check(model, model.Type, "the field", display, field.Type, where);
+                model.CanRead = true;
+                model.CanWrite = !field.IsReadOnly && !field.IsConst;
+                return model;
+            default:
+                return null;
+        }
+    }
+
+    static void Check(MemberModel model, ValueShape shape, string what, string display, ITypeSymbol type, Location where)
+    {
+        if (shape.Kind == ValueKind.Unsupported)
+        {
+            model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedType, where, what, display, type.ToDisplayString()));
+        }
+    }
+
+    static bool IsReachable(ISymbol symbol, bool external) => symbol.DeclaredAccessibility switch
+    {
+        Accessibility.Public => true,
+        Accessibility.Internal or Accessibility.ProtectedOrInternal => !external,
+        _ => false,
+    };
+
+    static bool IsTypeReachable(INamedTypeSymbol type)
+    {
+        for (INamedTypeSymbol? t = type; t != null; t = t.ContainingType)
+        {
+            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static ValueShape Shape(ITypeSymbol type, NullableAnnotation annotation)
+    {
+        var shape = new ValueShape
+        {
+            TypeName = type.ToDisplayString(fullName),
+            Nullable = annotation != NullableAnnotation.NotAnnotated,
+        };
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_Double:
+                shape.Kind = ValueKind.Number;
+                return shape;
+            case SpecialType.System_Single:
+                shape.Kind = ValueKind.Number;
+                shape.Cast = "float";
+                return shape;
+            case SpecialType.System_Decimal:
+                shape.Kind = ValueKind.Number;
+                shape.Cast = "decimal";
+                return shape;
+            case SpecialType.System_Int32:
+                return Integer(shape, "int", "int.MinValue", "int.MaxValue");
+            case SpecialType.System_Int64:
+                return Integer(shape, "long", "long.MinValue", "long.MaxValue");
+            case SpecialType.System_Int16:
+                return Integer(shape, "short", "short.MinValue", "short.MaxValue");
+            case SpecialType.System_SByte:
+                return Integer(shape, "sbyte", "sbyte.MinValue", "sbyte.MaxValue");
+            case SpecialType.System_Byte:
+                return Integer(shape, "byte", "0", "byte.MaxValue");
+            case SpecialType.System_UInt16:
+                return Integer(shape, "ushort", "0", "ushort.MaxValue");
+            case SpecialType.System_UInt32:
+                return Integer(shape, "uint", "0", "uint.MaxValue");
+            case SpecialType.System_UInt64:
+                return Integer(shape, "ulong", "0", "long.MaxValue");
+            case SpecialType.System_Boolean:
+                shape.Kind = ValueKind.Boolean;
+                return shape;
+            case SpecialType.System_String:
+                shape.Kind = ValueKind.String;
+                return shape;
+            case SpecialType.System_Object:
+                shape.Kind = ValueKind.Any;
+                shape.Nullable = true;
+                return shape;
+        }
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
+        {
+            shape.Kind = ValueKind.Bytes;
+            return shape;
+        }
+        if (type.TypeKind == TypeKind.Enum)
+        {
+            shape.Kind = ValueKind.Enum;
+            return shape;
+        }
+        string plain = type.ContainingNamespace?.ToDisplayString() + "." + type.Name;
+        if (plain == LUA_TABLE)
+        {
+            shape.Kind = ValueKind.Table;
+            return shape;
+        }
+        if (plain == LUA_FUNCTION)
+        {
+            shape.Kind = ValueKind.Function;
+            return shape;
+        }
+        if ((type.TypeKind == TypeKind.Class || type.TypeKind == TypeKind.Interface) && type.SpecialType == SpecialType.None
+            && type is not IArrayTypeSymbol && type.TypeKind != TypeKind.Delegate)
+        {
+            shape.Kind = ValueKind.Object;
+            shape.TypeName = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(fullName);
+            return shape;
+        }
+        shape.Kind = ValueKind.Unsupported;
+        return shape;
+    }
+
+    static ValueShape Integer(ValueShape shape, string cast, string min, string max)
+    {
+        shape.Kind = ValueKind.Integer;
+        shape.Cast = cast;
+        shape.Min = min;
+        shape.Max = max;
+        return shape;
+    }
+
+    static string DefaultLiteral(IParameterSymbol p, ValueShape shape)
+    {
+        object? value = p.ExplicitDefaultValue;
+        if (value == null)
+        {
+            return shape.Kind is ValueKind.Integer or ValueKind.Number or ValueKind.Boolean or ValueKind.Enum ? "default" : "null";
+        }
+        if (shape.Kind == ValueKind.Enum)
+        {
+            return $"({shape.TypeName})({Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(value, quoteStrings: true, useHexadecimalNumbers: false)})";
+        }
+        string literal = Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(value, quoteStrings: true, useHexadecimalNumbers: false);
+        return value switch
+        {
+            float => literal + "f",
+            decimal => literal + "m",
+            double d when !literal.Contains(".") && !literal.Contains("E") && !double.IsInfinity(d) && !double.IsNaN(d) => literal + ".0",
+            long => literal + "L",
+            uint => literal + "u",
+            ulong => literal + "ul",
+            _ => literal,
+        };
+    }
+}

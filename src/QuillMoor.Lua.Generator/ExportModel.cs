@@ -1,0 +1,77 @@
+using System.Collections.Generic;
+using Microsoft.CodeAnalysis;
+
+namespace QuillMoor.Lua.Generator;
+
+/// <summary>How a value of one .NET type is read from and pushed onto the Lua stack.</summary>
+internal enum ValueKind
+{
+    Unsupported,
+    Number,
+    Integer,
+    Boolean,
+    String,
+    Bytes,
+    Table,
+    Function,
+    Any,
+    Object,
+    Enum,
+}
+
+internal sealed class ValueShape
+{
+    public ValueKind Kind;
+
+    /// <summary>Fully qualified type name, as written in generated code.</summary>
+    public string TypeName = "";
+
+    /// <summary>Target of the cast after reading a number (float, decimal, int, ...), or empty.</summary>
+    public string Cast = "";
+
+    public string Min = "";
+    public string Max = "";
+
+    /// <summary>Nil is accepted (reference types that are nullable or nullable-oblivious).</summary>
+    public bool Nullable;
+}
+
+internal sealed class ParamModel
+{
+    public string Name = "";
+    public ValueShape Type = new();
+    public bool HasDefault;
+    public string DefaultLiteral = "";
+}
+
+internal enum MemberKind
+{
+    Method,
+    Property,
+    Field,
+}
+
+internal sealed class MemberModel
+{
+    /// <summary>Fully qualified name of the type the binding is for.</summary>
+    public string TypeName = "";
+
+    /// <summary>Short type name, shown in messages.</summary>
+    public string TypeShortName = "";
+
+    public string Name = "";
+    public string LuaName = "";
+    public MemberKind Kind;
+
+    // Methods
+    public List<ParamModel> Params = new();
+    public bool ReturnsVoid;
+
+    // Methods' return type, or the property's or field's type.
+    public ValueShape Type = new();
+
+    public bool CanRead;
+    public bool CanWrite;
+
+    public List<Diagnostic> Diagnostics = new();
+}

@@ -1,0 +1,38 @@
+namespace QuillMoor.Lua;
+
+/// <summary>
+/// Makes a public or internal instance method, property or field of a class callable from Lua. The
+/// source generator writes a wrapper for each marked member; nothing unmarked is ever visible to a
+/// script. Overloads are told apart by their number of arguments.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
+public sealed class LuaExportAttribute : Attribute
+{
+    public LuaExportAttribute()
+    {
+    }
+
+    /// <param name="name">The member's name in Lua, when it differs from the .NET name.</param>
+    public LuaExportAttribute(string name) => Name = name;
+
+    public string? Name { get; }
+}
+
+/// <summary>
+/// Exports chosen public instance members of a class that the assembly does not own (an engine type,
+/// for example): <c>[assembly: LuaExportMembers(typeof(SceneObject), "Name", "SetActive")]</c>. Each
+/// name exports every overload of that name. Keep one such list per module, where it is easy to audit.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaExportMembersAttribute : Attribute
+{
+    public LuaExportMembersAttribute(Type type, params string[] members)
+    {
+        Type = type;
+        Members = members;
+    }
+
+    public Type Type { get; }
+
+    public string[] Members { get; }
+}

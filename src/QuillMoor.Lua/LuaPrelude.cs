@@ -1,0 +1,128 @@
+namespace QuillMoor.Lua;
+
+/// <summary>
+/// Lua code that every state runs once, before any script, with the host's native helpers as chunk
+/// arguments. It returns the helpers that the host calls through registry references.
+/// </summary>
+/// <remarks>
+/// Why this is Lua and not C#: managed code must never raise a Lua error (a longjmp over managed frames),
+/// and must never index a value that may have metamethods outside a protected call. So native functions
+/// report failure by returning the sentinel <c>E</c> followed by a message, and the small Lua closures
+/// below turn that into a real <c>error</c> at the script's call site. Likewise every host-side read or
+/// write that may run a metamethod goes through <c>get</c>/<c>set</c>/<c>len</c>/<c>path</c> under
+/// lua_pcall. The standard functions are captured as locals here, before any script can replace them.
+/// </remarks>
+internal static class LuaPrelude
+{
+    public const string SOURCE = """
+local E, nativeSearcher, nativeGc, nativeToString, nativeLog = ...
+local G = _ENV
+local error, type, tostring, pairs, select, rawget = error, type, tostring, pairs, select, rawget
+local format, gmatch, match = string.format, string.gmatch, string.match
+local traceback = debug and debug.traceback
+
+local H = {}
+
+-- Message handler of every host-side pcall: keeps the message and the script's stack apart.
+function H.msgh(m)
+  if type(m) ~= "string" then
+    local ok, s = pcall(tostring, m)
+    m = ok and s or "(error object is a " .. type(m) .. " value)"
+  end
+  return { m, traceback and traceback("", 2) or "" }
+end
+
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+function H.len(t) return #t end
+
+-- Dotted global names: "package.path" walks nested tables from the globals.
+function H.path(p)
+  local v = G
+  for k in gmatch(p, "[^.]+") do
+    if v == nil then return nil end
+    v = v[k]
+  end
+  return v
+end
+
+function H.setpath(p, value)
+  local head, last = match(p, "^(.*)%.([^.]+)$")
+  if head == nil then G[p] = value return end
+  local t = H.path(head)
+  if t == nil then error(format("cannot set '%s': '%s' is nil", p, head), 0) end
+  t[last] = value
+end
+
+-- A native function wrapped so that its reported failure becomes a Lua error at the caller. Bound
+-- members return at most one value, which keeps this wrapper free of vararg forwarding.
+function H.wrap(f)
+  return function(...)
+    local r, e = f(...)
+    if r == E then error(e, 2) end
+    return r
+  end
+end
+
+-- One metatable per exported type: methods are closures cached in a table, properties go through
+-- getter and setter functions, anything else is an error that names the type and the member.
+function H.build(mt, typename, methods, getters, setters)
+  local m = {}
+  for k, f in pairs(methods) do m[k] = H.wrap(f) end
+  mt.__index = function(self, k)
+    local f = m[k]
+    if f ~= nil then return f end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == E then error(e, 2) end
+      return r
+    end
+    error(format("%s has no member '%s'", typename, tostring(k)), 2)
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    if m[k] ~= nil or getters[k] ~= nil then
+      error(format("%s.%s is read-only", typename, tostring(k)), 2)
+    end
+    error(format("%s has no member '%s'", typename, tostring(k)), 2)
+  end
+  mt.__name = typename
+  mt.__metatable = typename
+  mt.__gc = nativeGc
+  mt.__tostring = nativeToString
+  return mt
+end
+
+-- The only module searchers: package.preload, then the host (its loader hook, then package.path
+-- entries inside the folders the host allows). No C loaders, no other file access.
+local preload = package.searchers[1]
+package.searchers = {
+  preload,
+  function(name)
+    local f, extra = nativeSearcher(name)
+    if f == E then error(extra, 0) end
+    return f, extra
+  end,
+}
+-- Script output goes to the host's log, not to the process's standard output.
+local concat = table.concat
+print = function(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  nativeLog(concat(parts, "\t"))
+end
+
+package.cpath = ""
+package.loadlib = nil
+package.searchpath = nil
+
+return H
+""";
+}
