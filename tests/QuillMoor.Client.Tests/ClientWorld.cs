@@ -10,14 +10,14 @@ public sealed class ClientWorld : IDisposable
     public ClientWorld(float frameSeconds)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "qm-core-client-tests", Guid.NewGuid().ToString("N"));
-        World = new World(new AppPaths(DataDir, DataDir));
+        World = new Engine.World(new AppPaths(DataDir, DataDir));
         Host = new HeadlessHost(World) { FrameSeconds = frameSeconds };
         Root = World.CreateObject("MainCamera");
     }
 
     public string DataDir { get; }
 
-    public World World { get; }
+    public Engine.World World { get; }
 
     public HeadlessHost Host { get; }
 

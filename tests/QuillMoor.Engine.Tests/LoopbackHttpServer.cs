@@ -15,6 +15,7 @@ public sealed class LoopbackHttpServer : IDisposable
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
     readonly List<TcpClient> held = new();
+    int requests;
 
     public LoopbackHttpServer()
     {
@@ -24,7 +25,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
 
-    public int Requests { get; private set; }
+    public int Requests => Volatile.Read(ref requests);
 
     async Task AcceptLoop()
     {
@@ -58,7 +59,7 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             request.Append(Encoding.ASCII.GetString(buffer, 0, n));
         }
-        Requests++;
+        Interlocked.Increment(ref requests);
         string path = request.ToString().Split(' ')[1];
         if (path == "/hang")
         {
