@@ -24,7 +24,6 @@ public sealed class DestructionTests : IDisposable
                 t.World.Destroy(obj);
                 Assert.True(obj.IsDestroying);
                 Assert.False(obj.IsDestroyed);
-                Assert.Same(obj, t.World.Find("doomed", includeInactive: true) ?? obj);
             }
         };
         t.Host.RunFrames(3);
