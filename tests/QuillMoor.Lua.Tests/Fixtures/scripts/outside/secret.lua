@@ -1,0 +1,1 @@
+return "must never load"
