@@ -1,0 +1,189 @@
+using System.Text;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Core;
+
+using World = QuillMoor.Engine.World;
+
+// Services for the other subsystems and the scripts.
+public sealed partial class GameContext
+{
+    /// <summary>The installed version list's entry of a physical path, or null.</summary>
+    public VersionEntry? GetVersionAsset(string physicalPath) => newestAssetVersionReader?.Get(physicalPath);
+
+    /// <summary>Patches the cache from <see cref="resVersion"/> to <see cref="remoteResVersion"/>; load part 1 is the whole patch.</summary>
+    public void CheckLoadPatchXml(Action completed, int loadPart) => new PatchDownloader(this, completed, loadPart).Start();
+
+    /// <summary>
+    /// Checks the size and MD5 of every cached file of the installed version and replaces the damaged ones;
+    /// the callback gets the number of files repaired.
+    /// </summary>
+    public void RepairLocalFiles(Action<int> completed) => new LocalFileRepair(this, completed).Run();
+
+    /// <summary>
+    /// Fetches a text (no random suffix; each failed try asks the user). The callback gets the body, or
+    /// "error:" + the error text; a callback that throws on the body is called again with "error:" + the message.
+    /// </summary>
+    public void GetRemoteTxt(string url, Action<string> callback, int tryCount)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(callback);
+        var info = new WebRequestInfo
+        {
+            path = url,
+            tryCount = tryCount,
+            alertTxt = CnRes.ERROR_1,
+            webSucceCallback = (download, _) =>
+            {
+                string text = download.Text;
+                try
+                {
+                    callback(text);
+                }
+                catch (Exception e)
+                {
+                    callback("error:" + e.Message);
+                }
+            },
+            webFailCallback = (_, error) => callback("error:" + error),
+        };
+        new WebRequest(this, info).Download();
+    }
+
+    public void InvokeNextFrame(Action action)
+    {
+        if (loaderManager == null)
+        {
+            Log.Error("LoaderManager还没有初始化!");
+            return;
+        }
+        loaderManager.InvokeNextFrame(action);
+    }
+
+    public void InvokeNextNFrame(Action action, int count)
+    {
+        if (loaderManager == null)
+        {
+            Log.Error("LoaderManager还没有初始化!");
+            return;
+        }
+        loaderManager.InvokeNextNFrame(action, count);
+    }
+
+    /// <summary>The protocol dispatcher's tick, once there is a dispatcher.</summary>
+    public void Tick()
+    {
+        if (protocolDispatcher is ITickable dispatcher)
+        {
+            dispatcher.Tick();
+        }
+    }
+
+    /// <summary>Lua garbage, then the managed heap, then the engine's unreferenced assets.</summary>
+    public void DoUnloadUnusedAssets()
+    {
+        if (luaState is ILuaRunner lua)
+        {
+            lua.DoString("collectgarbage();");
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        UnloadUnusedAssets?.Invoke();
+    }
+
+    /// <summary>The engine's release of unreferenced assets, set by the asset system.</summary>
+    public Action? UnloadUnusedAssets { get; set; }
+
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
+    public string GetMd5String(string text)
+    {
+        md5 ??= System.Security.Cryptography.MD5.Create();
+        return Convert.ToHexString(md5.ComputeHash(Encoding.UTF8.GetBytes(text ?? "")));
+    }
+
+    /// <summary>Adds the names of the folder's files (not those of its sub-folders).</summary>
+    public static void ScanLocalFile(ISet<string> set, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (string file in Directory.GetFiles(folder))
+        {
+            set.Add(Path.GetFileName(file));
+        }
+    }
+
+    /// <summary>The native side's network type, asked once; "WIFI" when the native side fails.</summary>
+    public string NetworkType
+    {
+        get
+        {
+            if (networkType == null)
+            {
+                try
+                {
+                    networkType = World.Native.CallActivity("GetNetworkType")?.ToString() ?? "";
+                }
+                catch (Exception e)
+                {
+                    Log.Info("获取网络链接类型出错了:" + e.Message);
+                    return "WIFI";
+                }
+            }
+            return networkType;
+        }
+    }
+
+    /// <summary>The native side's push client id, asked once; null becomes empty.</summary>
+    public string PushClientId
+    {
+        get
+        {
+            if (pushClientId == null)
+            {
+                try
+                {
+                    pushClientId = World.Native.CallActivity("GetPushClientId")?.ToString() ?? "";
+                }
+                catch (Exception e)
+                {
+                    Log.Error("获取推送ID出错了:" + e.Message);
+                    pushClientId = "";
+                }
+            }
+            return pushClientId;
+        }
+    }
+
+    public string GetIDFA() => "10000";
+
+    public bool IsIpv6() => false;
+
+    /// <summary>Sharing is not offered by this client.</summary>
+    public void InitShare(object? table)
+    {
+        _ = table;
+    }
+
+    /// <summary>Sharing is not offered by this client.</summary>
+    public void Share(object? table, int type)
+    {
+        _ = table;
+        _ = type;
+    }
+}
+
+/// <summary>What the context needs of the protocol dispatcher.</summary>
+public interface ITickable
+{
+    void Tick();
+}
+
+/// <summary>What the context needs of the Lua state.</summary>
+public interface ILuaRunner
+{
+    void DoString(string source);
+}

@@ -1,0 +1,176 @@
+using System.Text.Json;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Core;
+
+using World = QuillMoor.Engine.World;
+
+// Settings: the local base settings, the fetched copy, the version service's reply, the platform folders.
+public sealed partial class GameContext
+{
+    public static bool IsZenith(string? flag) => flag == "1";
+
+    /// <summary>
+    /// Reads the local base settings and applies them. A missing or unreadable file stops the start-up:
+    /// the reason goes to the loading page and the log, and the answer is false.
+    /// </summary>
+    public bool ReadBaseSetting()
+    {
+        NativeCalls.SdkCallFunc(World, "InitOtherSdk", "");
+        string? version = NativeCalls.SdkCallFunc(World, "version", "");
+        if (!string.IsNullOrEmpty(version))
+        {
+            CSVersion.Version = version;
+        }
+        string? name = NativeCalls.SdkCallFunc(World, "gameName", "");
+        if (!string.IsNullOrEmpty(name))
+        {
+            gameName = name;
+        }
+        string file = Path.Combine(localResPath, BaseSetting.FILE_NAME);
+        if (!File.Exists(file))
+        {
+            Log.Error(CnRes.ERROR_BASE_SETTING_MISSING);
+            loadingPage?.Show(CnRes.ERROR_BASE_SETTING_MISSING);
+            return false;
+        }
+        BaseSetting local;
+        try
+        {
+            local = BaseSetting.Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("读取base_setting.json出错: " + e.Message);
+            loadingPage?.Show(string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, e.Message));
+            return false;
+        }
+        ConvertLocalBaseSetting(local);
+        return true;
+    }
+
+    public void ConvertLocalBaseSetting(BaseSetting record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        gameVersion = record.gameVersion;
+        resVersion = record.resVersion;
+        checkGame = record.checkGame;
+        gamePath = settings.gamePathOverride ?? record.gamePath;
+        if (!LoadFromPhp)
+        {
+            cdnPath = settings.cdnPathOverride ?? record.cdnPath;
+            zenithCdnPath = settings.cdnPathOverride ?? record.zenithCdnPath;
+        }
+        SetMixPaths();
+    }
+
+    /// <summary>The fetched copy: CDN paths (unless the version service gave them) and the offered resource version.</summary>
+    public void ConvertRemoteBaseSetting(BaseSetting record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (!LoadFromPhp)
+        {
+            cdnPath = settings.cdnPathOverride ?? record.cdnPath;
+            zenithCdnPath = settings.cdnPathOverride ?? record.zenithCdnPath;
+        }
+        remoteResVersion = record.resVersion;
+    }
+
+    /// <summary>
+    /// The version service's reply. "cdn_path" and "zenith_cdn_path" are required; a reply that lacks them
+    /// is logged and changes nothing, so the local settings stay in force.
+    /// </summary>
+    public void ConvertPhpBaseSetting(JsonElement? reply)
+    {
+        if (reply is not { } r)
+        {
+            return;
+        }
+        try
+        {
+            if (r.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("reply is not a JSON object");
+            }
+            string cdn = TextOf(r, "cdn_path") ?? throw new KeyNotFoundException("cdn_path");
+            string zenith = TextOf(r, "zenith_cdn_path") ?? throw new KeyNotFoundException("zenith_cdn_path");
+            string? res = TextOf(r, "res_version");
+            string? loadingName = TextOf(r, "loading_name");
+            string? noSdkText = TextOf(r, "no_sdk");
+            string? cdnIp = TextOf(r, "cdn_ip_path");
+            string? zenithIp = TextOf(r, "zenith_cdn_ip_path");
+            if (res != null && !VersionList.IsVersionText(res))
+            {
+                throw new FormatException($"res_version \"{res}\" is not a digit string");
+            }
+            cdnPath = settings.cdnPathOverride ?? cdn;
+            zenithCdnPath = settings.cdnPathOverride ?? zenith;
+            if (res != null)
+            {
+                remoteResVersion = res;
+            }
+            if (loadingName != null)
+            {
+                loadingBgName = loadingName;
+                World.Preferences.SetString("loging_bg_name", loadingName);
+            }
+            if (noSdkText != null)
+            {
+                noSdk = noSdkText == "true";
+            }
+            if (cdnIp != null)
+            {
+                cdnIpPath = cdnIp;
+            }
+            if (zenithIp != null)
+            {
+                zenithCdnIpPath = zenithIp;
+            }
+            SetMixPaths();
+            LoadFromPhp = true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("ConvertPhpBaseSetting出错了:" + e.Message);
+        }
+    }
+
+    /// <summary>The update server's folders of this platform; on the Zenith channel the platform and patch folders move to its server.</summary>
+    public void SetMixPaths()
+    {
+        if (IsMac)
+        {
+            remotePath = cdnPath + "/mac";
+            patchPath = cdnPath + "/mac_patch";
+            subpackPath = cdnPath + "/mac_subpatch";
+            return;
+        }
+        string folder = IsIPhone ? "ios" : IsAndroid ? "android" : "pc";
+        remotePath = cdnPath + "/" + folder;
+        patchPath = cdnPath + "/" + folder + "_patch";
+        subpackPath = cdnPath + "/" + folder + "_subpatch";
+        if (IsZenith(World.Preferences.GetString(ZenithKey, "")))
+        {
+            remotePath = zenithCdnPath + "/" + folder;
+            patchPath = zenithCdnPath + "/" + folder + "_patch";
+        }
+    }
+
+    /// <summary>A property's value in its text form (a number as its decimal text), or null when absent or not a scalar.</summary>
+    public static string? TextOf(JsonElement obj, string key)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(key, out JsonElement v))
+        {
+            return null;
+        }
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString(),
+            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => null,
+        };
+    }
+}

@@ -1,0 +1,140 @@
+using System.Security.Cryptography;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Rendering;
+
+namespace QuillMoor.Client.Core;
+
+using World = QuillMoor.Engine.World;
+
+// Activation, InitContext and the start chain.
+public sealed partial class GameContext
+{
+    /// <summary>The steps of the start chain, in order, once <see cref="InitContext"/> has built it.</summary>
+    public IReadOnlyList<IProcessor> StartChain => startChain;
+
+    readonly List<IProcessor> startChain = new();
+
+    /// <summary>Ties the context to the boot component and its object, then runs <see cref="InitContext"/>.</summary>
+    public void Activate(GameEnter enter)
+    {
+        ArgumentNullException.ThrowIfNull(enter);
+        if (root != null)
+        {
+            throw new InvalidOperationException("the game context is already activated");
+        }
+        gameEnter = enter;
+        root = enter.SceneObject;
+        InitContext();
+    }
+
+    void InitContext()
+    {
+        World world = World;
+        md5 = MD5.Create();
+        localPath = world.Paths.PersistentDataPath.Replace('\\', '/');
+        localResPath = localPath + "/" + LOCAL_RES_FOLDER;
+        editorResPath = world.Paths.WorkingPath.Replace('\\', '/') + "/../release/" + world.Paths.Platform;
+        if (editor)
+        {
+            localResPath = editorResPath;
+        }
+        tmpPath = localPath + "/" + TMP_FOLDER;
+        // A file inside the persistent folder: a package download written over the folder itself would fail.
+        GameTmpPath = localPath + "/download_game.apk";
+        LoadFromPhp = false;
+        ZenithFlag = world.Preferences.GetString(ZenithKey, "");
+        xxKey = settings.xxKey;
+        downloadGamePath = settings.downloadGamePath;
+        serverListPath = settings.serverListPath ?? "";
+
+        gameName = CSVersion.gameName;
+        noSdk = CSVersion.noSdk;
+        Directory.CreateDirectory(localResPath);
+
+        canvasContainer = world.Find("CanvasContainer", includeInactive: true);
+        if (canvasContainer != null)
+        {
+            world.KeepAcrossScenes(canvasContainer);
+            baseCanvas = canvasContainer.Transform.Find("BaseCanvas")?.SceneObject;
+        }
+        SceneObject? ui = world.Find("UICamera", includeInactive: true);
+        if (ui != null)
+        {
+            uiCamera = ui.GetComponent<Camera>();
+            world.KeepAcrossScenes(ui);
+        }
+        SceneObject? events = world.Find("EventSystem", includeInactive: true);
+        if (events != null)
+        {
+            world.KeepAcrossScenes(events);
+        }
+        loaderManager = root!.GetOrAddComponent<LoaderManager>();
+        loaderManager.context = this;
+        loadingBgName = world.Preferences.GetString("loging_bg_name", "");
+        HandPathsToAssetSystem();
+
+        SetUpCamera();
+        BuildStartChain();
+        Reached("InitContext");
+        startChain[0].Deal();
+    }
+
+    void SetUpCamera()
+    {
+        Camera camera = root!.GetOrAddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = CSVersion.camera_color;
+        camera.Depth = 1;
+        camera.NearClipPlane = -20;
+        camera.FarClipPlane = 1000;
+        root.Tag = "MainCamera";
+        root.Name = "MainCamera";
+        mainCamera = camera;
+    }
+
+    void BuildStartChain()
+    {
+        startChain.Clear();
+        startChain.Add(new LoadingPageProcessor(this));
+        if (editor)
+        {
+            startChain[0].AddEndEvent(StartEditorRoad);
+            return;
+        }
+        startChain.Add(new AlertWindowProcessor(this));
+        startChain.Add(new CheckLocalAppVersionProcessor(this));
+        startChain.Add(new BaseSettingProcessor(this));
+        startChain.Add(new ActionProcessor(ReadBaseSetting));
+        startChain.Add(new CheckRemotAppProcessor(this));
+        startChain.Add(new ActionProcessor(InitCrashReport));
+        startChain.Add(new ActionProcessor(OnCompleted));
+        for (int i = 0; i + 1 < startChain.Count; i++)
+        {
+            IProcessor next = startChain[i + 1];
+            startChain[i].AddEndEvent(next.Deal);
+        }
+    }
+
+    /// <summary>The development road: scripts and bundles from the source and release folders, no update.</summary>
+    void StartEditorRoad()
+    {
+        localResPath = editorResPath;
+        remoteResVersion = "999";
+        loadingPage?.Show(CnRes.TIPS_7);
+        Reached("EditorRoad");
+        StartLuaService(InitLocalVersionJson);
+    }
+
+    /// <summary>
+    /// Crash reporting: unhandled exceptions are written to the log as errors (the log file is the desktop's
+    /// crash report); the native side gets the last login name as the reporter's user name.
+    /// </summary>
+    void InitCrashReport()
+    {
+        CrashReporter.Install(settings.crashReportAppId);
+        NativeCalls.SdkCallFunc(World, "SetCrashReportUserId", World.Preferences.GetString("last_login_name", ""));
+    }
+}

@@ -1,0 +1,176 @@
+using System.Security.Cryptography;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Rendering;
+
+namespace QuillMoor.Client.Core;
+
+using World = QuillMoor.Engine.World;
+
+/// <summary>
+/// The one process-wide object of the client: paths of the local cache, settings and versions, the
+/// objects of the start-up and the services that the scripts reach through it. Made on first
+/// <see cref="GetInstance"/>; <see cref="Activate"/> ties it to the boot object and starts the start chain.
+/// </summary>
+/// <remarks>
+/// Everything here runs on the main thread. Managers of other subsystems that the start-up road has not
+/// made yet are null.
+/// </remarks>
+public sealed partial class GameContext
+{
+    public const string LOCAL_RES_FOLDER = "res";
+    public const string TMP_FOLDER = "tmp";
+    public const string VERIFY_MSG = "正在加载资源，此过程不需要下载文件，请耐心等待";
+
+    static GameContext? instance;
+
+    GameContext()
+    {
+    }
+
+    public static GameContext GetInstance() => instance ??= new GameContext();
+
+    /// <summary>Drops the process-wide context and the build-time values (between tests).</summary>
+    public static void ResetInstance()
+    {
+        instance = null;
+        CSVersion.Reset();
+    }
+
+    /// <summary>Keys, ids and endpoints; set before <see cref="Activate"/>.</summary>
+    public ClientSettings settings = new();
+
+    /// <summary>Builds the start-up windows; the code-built windows until the window bundles exist.</summary>
+    public IStartupWindowFactory windowFactory = new CodeStartupWindowFactory();
+
+    public SceneObject? root;
+    public GameEnter? gameEnter;
+    public MD5? md5;
+    public string localPath = "";
+    public string localResPath = "";
+    public string editorResPath = "";
+    public string tmpPath = "";
+    public string cdnPath = "";
+    public string zenithCdnPath = "";
+    public string cdnIpPath = "";
+    public string zenithCdnIpPath = "";
+    public string remotePath = "";
+    public string patchPath = "";
+    public string subpackPath = "";
+    public string serverListPath = "";
+    public string gamePath = "";
+    public string gameVersion = "";
+    public string resVersion = "";
+    public string streamResVersion = "";
+    public string? remoteResVersion;
+    public bool checkGame;
+    public string? downloadGamePath;
+    public string loadingBgName = "";
+    public bool isFirstOpen;
+    public string gameName = "vtrk";
+    public string platformChannleId = "888";
+    public string channelGroupId = "666";
+    public bool noSdk = CSVersion.noSdk;
+    public string xxKey = ClientSettings.DEFAULT_XX_KEY;
+    public bool needhotswap = true;
+    public string? hotswapLuaTxt;
+    public string verifyMsg = VERIFY_MSG;
+    public bool verifyShowMsg = true;
+    public bool verifyShowTips;
+    public bool isDebug;
+    public bool editor;
+    public string? specArgs;
+    public SceneObject? canvasContainer;
+    public SceneObject? baseCanvas;
+    public Camera? mainCamera;
+    public Camera? uiCamera;
+    public LoaderManager? loaderManager;
+    public LoadingPage? loadingPage;
+    public AlertWindow? alertWidnow;
+
+    /// <summary>The main Lua state, once the Lua service is ready.</summary>
+    public object? luaState;
+
+    public object? luaAssetLoader;
+
+    /// <summary>The installed version list (the local "_version.json").</summary>
+    public VersionList? newestAssetVersionReader;
+
+    public object? sdkManager;
+    public object? sceneManager;
+    public object? lua_connection;
+    public object? voiceApi;
+    public object? socket;
+    public object? protocolDispatcher;
+    public string? networkType;
+    public string? pushClientId;
+
+    /// <summary>The world of the boot object.</summary>
+    public World World => root?.World ?? throw new InvalidOperationException("the game context is not activated");
+
+    /// <summary>File name of a downloaded application package; scripts may set it.</summary>
+    public string GameTmpPath { get; set; } = "";
+
+    /// <summary>The CDN paths came from the version service; later base settings no longer replace them.</summary>
+    public bool LoadFromPhp { get; set; }
+
+    /// <summary>Name of the stored preference that marks the Zenith channel.</summary>
+    public string ZenithKey { get; set; } = "last_isfirst";
+
+    /// <summary>That preference's value; "1" means Zenith.</summary>
+    public string ZenithFlag { get; set; } = "";
+
+    public string ResVersion
+    {
+        get => resVersion;
+        set => resVersion = value;
+    }
+
+    public string StreamResVersion
+    {
+        get => streamResVersion;
+        set => streamResVersion = value;
+    }
+
+    public bool IsFirstOpen
+    {
+        get => isFirstOpen;
+        set => isFirstOpen = value;
+    }
+
+    public LoadingPage? LoadingPage
+    {
+        get => loadingPage;
+        set => loadingPage = value;
+    }
+
+    public AlertWindow? AlertWindow
+    {
+        get => alertWidnow;
+        set => alertWidnow = value;
+    }
+
+    /// <summary>The platform name of the running build: "android", "ios", "mac" or "pc".</summary>
+    public string Platform => root?.World?.Paths.Platform ?? "pc";
+
+    public bool IsAndroid => Platform == "android";
+
+    public bool IsIPhone => Platform == "ios";
+
+    public bool IsMac => Platform == "mac";
+
+    /// <summary>Names of the start-up steps reached so far, in order (for the log and for tests).</summary>
+    public IReadOnlyList<string> StepsReached => stepsReached;
+
+    readonly List<string> stepsReached = new();
+
+    /// <summary>Raised with a step's name when the start-up road reaches it.</summary>
+    public event Action<string>? StepReached;
+
+    void Reached(string step)
+    {
+        stepsReached.Add(step);
+        Log.Debug("start-up: " + step);
+        StepReached?.Invoke(step);
+    }
+}

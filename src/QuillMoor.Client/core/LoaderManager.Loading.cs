@@ -1,0 +1,110 @@
+using System.Collections;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Net;
+
+namespace QuillMoor.Client.Core;
+
+using World = QuillMoor.Engine.World;
+
+// The load routines: one attempt per task, from the streamed assets, the local cache, the update server
+// or a whole URL.
+public sealed partial class LoaderManager
+{
+    public const string LOADPATH_PREFIX = "file:///";
+
+    /// <summary>The context whose folders the loads use; set by the context when it adds this component.</summary>
+    public GameContext? context;
+
+    GameContext Ctx => context ?? GameContext.GetInstance();
+
+    /// <summary>Loads from the streamed assets folder (the content that ships with the client).</summary>
+    public void LoadFromStreaming(LoadTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.root = World!.Paths.StreamingAssetsPath;
+        LoadFile(task);
+    }
+
+    /// <summary>Loads from the local resource cache.</summary>
+    public void LoadFromLocal(LoadTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.root = FileUrl(Ctx.localResPath);
+        LoadFile(task);
+    }
+
+    /// <summary>The same as <see cref="LoadFromLocal"/>.</summary>
+    public void LoadFromCache(LoadTask task) => LoadFromLocal(task);
+
+    /// <summary>Loads from the update server's folder of this platform.</summary>
+    public void LoadFromRemote(LoadTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.root = Ctx.remotePath;
+        LoadFile(task);
+    }
+
+    /// <summary>Loads the task as it stands.</summary>
+    public void LoadFile(LoadTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        StartRoutine(RunLoad(task));
+    }
+
+    /// <summary>
+    /// "file:///" + folder, without the doubled slash that an absolute Unix folder would give: "file:////x"
+    /// is read as a network share by the URL parser, not as the folder "/x".
+    /// </summary>
+    public static string FileUrl(string folder)
+    {
+        string f = folder.Replace('\\', '/');
+        return f.StartsWith('/') ? "file://" + f : LOADPATH_PREFIX + f;
+    }
+
+    IEnumerator RunLoad(LoadTask task)
+    {
+        string url = task.fromUrl ? task.root : task.root + "/" + task.path;
+        if (task.useRandom)
+        {
+            url += "?random=" + random.Next(0, 1000);
+        }
+        task.Url = url;
+        // Pictures and bundles arrive as bytes too; the task decodes them when asked.
+        WebDownload request = World!.Web.Get(url, task.timeout);
+        task.webRequest = request;
+        yield return request;
+
+        if (request.Succeeded)
+        {
+            try
+            {
+                task.CompletedCallback?.Invoke(task);
+            }
+            finally
+            {
+                request.Dispose();
+                task.webRequest = null;
+            }
+            yield break;
+        }
+        if (task.FailureCallback != null)
+        {
+            try
+            {
+                task.FailureCallback(request.Error);
+            }
+            catch (Exception e)
+            {
+                Log.Error(url + "回调函数fail执行异常1:" + e.Message);
+            }
+            request.Dispose();
+            task.webRequest = null;
+        }
+        else
+        {
+            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", url, request.Error));
+            request.Dispose();
+            task.webRequest = null;
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Net;
+
+namespace QuillMoor.Client.Core;
+
+using World = QuillMoor.Engine.World;
+
+/// <summary>
+/// A download with retries: each failed try counts <see cref="WebRequestInfo.tryCount"/> down, the last try
+/// goes to the server's address form (when the version service gave one), and with an alert text each
+/// retry waits for the user to confirm it. Runs as a routine on the context's loader manager.
+/// </summary>
+public sealed class WebRequest
+{
+    public const string RETRY_YELLOW_TEXT = "建议更换网络环境后重试，谢谢。";
+
+    public readonly GameContext ctx;
+    public readonly WebRequestInfo info;
+
+    /// <summary>The file this request fetches, handed to the failure callback.</summary>
+    public readonly VersionEntry? fileInfo;
+
+    public Routine? routine;
+
+    public WebRequest(GameContext ctx, WebRequestInfo info, VersionEntry? fileInfo = null)
+    {
+        this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+        this.info = info ?? throw new ArgumentNullException(nameof(info));
+        this.fileInfo = fileInfo;
+    }
+
+    /// <summary>Starts (or restarts) the download.</summary>
+    public void Download()
+    {
+        LoaderManager loader = ctx.loaderManager ?? throw new InvalidOperationException("LoaderManager还没有初始化!");
+        routine = loader.StartRoutine(Run());
+    }
+
+    IEnumerator Run()
+    {
+        string url = info.path;
+        if (info.useRandom)
+        {
+            url += "?randow=" + ctx.loaderManager!.random.Next(0, 1000);
+        }
+        info.webRequest?.Dispose();
+        WebDownload request = ctx.World.Web.Get(url, info.timeout);
+        info.webRequest = request;
+        yield return request;
+
+        if (request.Succeeded)
+        {
+            try
+            {
+                info.webSucceCallback?.Invoke(request, info.args);
+            }
+            finally
+            {
+                request.Dispose();
+                info.webRequest = null;
+            }
+            yield break;
+        }
+        if (info.webFailCallback == null)
+        {
+            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", url, request.Error));
+            yield break;
+        }
+        info.tryCount -= 1;
+        if (info.tryCount < 1)
+        {
+            try
+            {
+                info.webFailCallback(fileInfo, info.webRequest?.Error ?? "");
+            }
+            catch (Exception e)
+            {
+                Log.Error(url + "回调函数fail执行异常1:" + e.Message);
+            }
+            request.Dispose();
+            info.webRequest = null;
+            yield break;
+        }
+        try
+        {
+            if (info.tryCount == 1)
+            {
+                SwitchToAddressForm();
+            }
+            if (!string.IsNullOrWhiteSpace(info.alertTxt))
+            {
+                AlertWindow? alert = ctx.alertWidnow;
+                if (alert == null)
+                {
+                    // No window to ask with (before the start chain made it): retry at once rather than hang.
+                    Log.Warn("no alert window to ask before retrying " + url);
+                    Download();
+                }
+                else
+                {
+                    alert.SetYellowTxt(RETRY_YELLOW_TEXT);
+                    alert.SetTipsTxt(info.alertTxt);
+                    alert.Show(Download);
+                }
+            }
+            else
+            {
+                Download();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(url + "回调函数fail执行异常2:" + e.Message);
+        }
+    }
+
+    /// <summary>The last try: the CDN's host name replaced by its address form, when the version service gave one.</summary>
+    void SwitchToAddressForm()
+    {
+        if (!string.IsNullOrEmpty(ctx.cdnPath) && info.path.StartsWith(ctx.cdnPath, StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(ctx.cdnIpPath))
+        {
+            info.path = ctx.cdnIpPath.Trim() + info.path[ctx.cdnPath.Length..];
+        }
+        else if (!string.IsNullOrEmpty(ctx.zenithCdnPath) && info.path.StartsWith(ctx.zenithCdnPath, StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(ctx.zenithCdnIpPath))
+        {
+            info.path = ctx.zenithCdnIpPath.Trim() + info.path[ctx.zenithCdnPath.Length..];
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+using QuillMoor.Engine.IO;
+
+namespace QuillMoor.Client.Update;
+
+/// <summary>
+/// The update driver: finds the offered resource version, unpacks the packaged files on the first run,
+/// patches when the versions differ, and then runs <see cref="CheckCompletedEvent"/> (the hotswap step).
+/// </summary>
+public sealed class AssetUpdater
+{
+    public const string TAG_NAME = "first_setup.tag";
+    public const string TAG_NAME_ALL = "first_setup_all.tag";
+    public const int TRY_COUNT = 99;
+
+    public readonly GameContext ctx;
+    public readonly LoaderManager assetMgr;
+    public readonly string tagName;
+    public int zipFileCount;
+    public bool useZip;
+
+    public AssetUpdater(GameContext ctx, Action checkCompleted)
+    {
+        this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+        assetMgr = ctx.loaderManager ?? throw new InvalidOperationException("LoaderManager还没有初始化!");
+        CheckCompletedEvent = checkCompleted ?? throw new ArgumentNullException(nameof(checkCompleted));
+        tagName = CSVersion.loadAllRes ? TAG_NAME_ALL : TAG_NAME;
+    }
+
+    public Action CheckCompletedEvent { get; }
+
+    string Root => ctx.localResPath;
+
+    public void DoCheck()
+    {
+        Log.Info("开始检查版本");
+        ctx.loadingPage?.Show(CnRes.ENTER_0);
+        ctx.loadingPage?.Progress(CnRes.TIPS_4, 0);
+        ctx.IsFirstOpen = !File.Exists(Path.Combine(Root, tagName));
+        if (!string.IsNullOrEmpty(ctx.remoteResVersion))
+        {
+            CheckLocal();
+            return;
+        }
+        string url = ctx.remotePath + "/" + BaseSetting.FILE_NAME;
+        Log.Info("url:" + url);
+        var info = new WebRequestInfo
+        {
+            path = url,
+            tryCount = TRY_COUNT,
+            webSucceCallback = (download, _) =>
+            {
+                byte[] bytes = download.Data;
+                BaseSetting remote;
+                try
+                {
+                    remote = BaseSetting.Parse(bytes);
+                }
+                catch (FormatException e)
+                {
+                    // A server that answers with something else than base settings is as good as down.
+                    FetchFailed(e.Message);
+                    return;
+                }
+                AtomicFile.WriteAllBytes(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME), bytes);
+                ctx.ConvertRemoteBaseSetting(remote);
+                CheckLocal();
+            },
+            webFailCallback = (_, error) => FetchFailed(error),
+        };
+        new WebRequest(ctx, info).Download();
+    }
+
+    void FetchFailed(string error)
+    {
+        ctx.alertWidnow?.Hide();
+        Log.Info("下载base_setting失败:" + CheckRemotAppProcessor.First45(error));
+        ctx.loadingPage?.Show(CnRes.ERROR_1);
+        AlertWindow? alert = ctx.alertWidnow;
+        if (alert != null)
+        {
+            alert.SetTipsTxt(CnRes.ERROR_1);
+            alert.SetDefaultYellowTxt();
+            alert.Show(DoCheck);
+        }
+    }
+
+    void CheckLocal()
+    {
+        if (File.Exists(Path.Combine(Root, VersionList.FILE_NAME)) && !ctx.IsFirstOpen)
+        {
+            Log.Info("检查资源版本");
+            ctx.loadingPage?.Show(CnRes.ENTER_1);
+            ctx.loadingPage?.Progress(CnRes.TIPS_4, 0);
+            After(100, CheckVersion);
+            return;
+        }
+        Log.Info("首次登录，正在解压资源文件(不消耗流量)");
+        ctx.loadingPage?.Progress(CnRes.TIPS_0, 0);
+        if (useZip && !ctx.editor && !ctx.IsIPhone)
+        {
+            var files = new LoadTask
+            {
+                path = "files.text",
+                CompletedCallback = t => zipFileCount = int.TryParse(t.Text.Trim(), out int n) && n > 0 ? n : 0,
+                FailureCallback = _ => zipFileCount = 0,
+            };
+            // The count must be known before the unpacking starts: wait for this load first.
+            files.CompletedCallback += _ => ctx.InvokeNextFrame(LoadPackagedVersion);
+            files.FailureCallback += _ => ctx.InvokeNextFrame(LoadPackagedVersion);
+            assetMgr.LoadFromStreaming(files);
+            return;
+        }
+        zipFileCount = 0;
+        LoadPackagedVersion();
+    }
+
+    void LoadPackagedVersion()
+    {
+        var task = new LoadTask
+        {
+            path = VersionList.FILE_NAME,
+            CompletedCallback = t =>
+            {
+                byte[] bytes = t.Bytes;
+                AtomicFile.WriteAllBytes(Path.Combine(Root, VersionList.FILE_NAME), bytes);
+                VersionList list;
+                try
+                {
+                    list = VersionList.Parse(bytes);
+                    list.LogProblems("StreamingAssets/" + VersionList.FILE_NAME);
+                }
+                catch (FormatException e)
+                {
+                    Log.Error("安装包中的" + VersionList.FILE_NAME + "无法读取: " + e.Message);
+                    list = new VersionList();
+                }
+                ctx.newestAssetVersionReader = list;
+                new ResourceUnpacker(ctx, list, zipFileCount).Run(() =>
+                {
+                    ctx.loadingPage?.Progress(CnRes.TIPS_2, 100);
+                    CheckVersion();
+                    AtomicFile.WriteAllText(Path.Combine(Root, tagName), "1");
+                });
+            },
+            FailureCallback = error =>
+            {
+                Log.Info("解包version.lua文件失败，可能是安装包中不包含资源文件:" + error);
+                AtomicFile.WriteAllText(Path.Combine(Root, VersionList.FILE_NAME), "[]");
+                CheckVersion();
+            },
+        };
+        assetMgr.LoadFromStreaming(task);
+    }
+
+    void CheckVersion()
+    {
+        string? remote = ctx.remoteResVersion;
+        if (ctx.resVersion == remote || string.IsNullOrEmpty(remote))
+        {
+            if (string.IsNullOrEmpty(remote))
+            {
+                Log.Warn("没有远程资源版本，跳过更新");
+            }
+            Log.Info(string.Format("当前版本无需更新:{0}", ctx.resVersion));
+            After(50, CheckCompletedEvent);
+            return;
+        }
+        ctx.CheckLoadPatchXml(() => After(50, CheckCompletedEvent), 1);
+    }
+
+    static void After(float msec, Action action) => TimerManager.GetInstance().AddTimerTask(new TimerTask(msec, action));
+}

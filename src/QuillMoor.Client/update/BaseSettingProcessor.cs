@@ -1,0 +1,44 @@
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+using QuillMoor.Engine.IO;
+
+namespace QuillMoor.Client.Update;
+
+/// <summary>
+/// The fourth step: copies the packaged base settings into the cache when the cache has none (or, in
+/// load-all-resources mode, when the full first-setup marker is there). A packaged file that cannot be
+/// loaded stops the chain, with the reason on the loading page and in the log.
+/// </summary>
+public sealed class BaseSettingProcessor : ProcessorBase
+{
+    readonly GameContext ctx;
+
+    public BaseSettingProcessor(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+
+    public override void Deal()
+    {
+        string root = ctx.localResPath;
+        bool copy = !File.Exists(Path.Combine(root, BaseSetting.FILE_NAME))
+            || (CSVersion.loadAllRes && File.Exists(Path.Combine(root, AssetUpdater.TAG_NAME_ALL)));
+        if (!copy)
+        {
+            End();
+            return;
+        }
+        var task = new LoadTask
+        {
+            path = BaseSetting.FILE_NAME,
+            CompletedCallback = t =>
+            {
+                AtomicFile.WriteAllBytes(Path.Combine(root, BaseSetting.FILE_NAME), t.Bytes);
+                End();
+            },
+            FailureCallback = error =>
+            {
+                Log.Error(string.Format("文件加载失败 {0}，原因: {1}", BaseSetting.FILE_NAME, error));
+                ctx.loadingPage?.Show(CnRes.ERROR_PACKAGE_BROKEN);
+            },
+        };
+        ctx.loaderManager!.LoadFromStreaming(task);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Text.Json;
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+using QuillMoor.Engine.IO;
+using QuillMoor.Engine.Net;
+
+namespace QuillMoor.Client.Update;
+
+using World = QuillMoor.Engine.World;
+
+/// <summary>
+/// The sixth step: asks the version service whether a newer application package exists and takes the CDN
+/// paths and the offered resource version from its reply. A newer package stops the chain: on Android the
+/// user downloads it (or quits), on iPhone the user is only told.
+/// </summary>
+public sealed class CheckRemotAppProcessor : ProcessorBase
+{
+    public const int TRY_COUNT = 99;
+
+    readonly GameContext ctx;
+    public string checkPath = "";
+    public bool timerStart;
+
+    /// <summary>The running package download; nothing sets it, so the progress timer stops at its first round.</summary>
+    public WebDownload? gameRequest;
+
+    string appUrl = "";
+
+    public CheckRemotAppProcessor(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+
+    public override void Deal()
+    {
+        if (!ctx.checkGame)
+        {
+            End();
+            return;
+        }
+        TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Request));
+    }
+
+    /// <summary>The URL of the version service, with the query the service expects.</summary>
+    public string BuildUrl()
+    {
+        checkPath = ctx.gamePath;
+        return checkPath
+            + "?gameName=" + Uri.EscapeDataString(ctx.gameName)
+            + "&csversion=" + Uri.EscapeDataString(CSVersion.Version)
+            + "&bundleid=" + Uri.EscapeDataString(ctx.settings.bundleId)
+            + "&isZenith=" + (GameContext.IsZenith(ctx.ZenithFlag) ? "True" : "False")
+            + "&isSubpackage=" + (CSVersion.isSubpackage ? "True" : "False")
+            + "&random=" + ctx.loaderManager!.random.Next(0, 1000);
+    }
+
+    void Request()
+    {
+        var info = new WebRequestInfo
+        {
+            path = BuildUrl(),
+            tryCount = TRY_COUNT,
+            alertTxt = CnRes.ERROR_1,
+            webSucceCallback = (download, _) => OnReply(download.Text),
+            webFailCallback = (_, error) =>
+            {
+                ctx.alertWidnow?.Hide();
+                Log.Info("检查版本失败:" + First45(error));
+                AlertWindow? alert = ctx.alertWidnow;
+                if (alert != null)
+                {
+                    alert.SetTipsTxt(CnRes.ERROR_1);
+                    alert.Show(() => TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Request)));
+                }
+            },
+        };
+        new WebRequest(ctx, info).Download();
+    }
+
+    void OnReply(string text)
+    {
+        JsonElement? reply = null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            reply = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            Log.Error("ConvertPhpBaseSetting出错了:" + e.Message);
+        }
+        if (reply is { } r)
+        {
+            ctx.ConvertPhpBaseSetting(r);
+        }
+        string remote = (reply is { } o ? GameContext.TextOf(o, "game_version") : null) ?? "";
+        string size = (reply is { } o2 ? GameContext.TextOf(o2, "size") : null) ?? "0";
+        string gameName = (reply is { } o3 ? GameContext.TextOf(o3, "gameName") : null) ?? "";
+        if (remote.Trim().Length == 0)
+        {
+            Log.Debug("远程版本包为空");
+            End();
+            return;
+        }
+        if (remote == ctx.gameVersion)
+        {
+            End();
+            return;
+        }
+        Log.Debug("发现新版本 R:" + remote + " L:" + ctx.gameVersion);
+        AlertWindow? alert = ctx.alertWidnow;
+        if (ctx.IsAndroid)
+        {
+            alert?.SetTipsTxt(CnRes.FormatUpdate1(size));
+            alert?.SetDefaultYellowTxt();
+            alert?.Show(() => DownloadPackage(remote, gameName));
+        }
+        else if (ctx.IsIPhone)
+        {
+            appUrl = (reply is { } o4 ? GameContext.TextOf(o4, "appUrl") : null) ?? "";
+            alert?.SetTipsTxt(CnRes.UPDATE_2);
+            alert?.SetDefaultYellowTxt();
+            alert?.Show(() => OpenUrl(CSVersion.Version, ctx.gameName, appUrl));
+        }
+        // Elsewhere nothing happens and the chain stops: a desktop build has no package to install.
+    }
+
+    /// <summary>The iPhone confirm: opening the store page is the native side's business; nothing here.</summary>
+    static void OpenUrl(string version, string gameName, string url)
+    {
+        _ = version;
+        _ = gameName;
+        _ = url;
+    }
+
+    void DownloadPackage(string remote, string gameName)
+    {
+        ctx.alertWidnow?.Hide();
+        if (string.IsNullOrEmpty(ctx.downloadGamePath))
+        {
+            Log.Error("下载APP失败:downloadGamePath未设置");
+            return;
+        }
+        var info = new WebRequestInfo
+        {
+            path = ctx.downloadGamePath + "/" + remote + "/" + gameName,
+            tryCount = TRY_COUNT,
+            alertTxt = CnRes.ERROR_1,
+            webSucceCallback = (download, _) =>
+            {
+                byte[] bytes = download.Data;
+                TimerManager.GetInstance().AddTimerTask(new TimerTask(100, () =>
+                {
+                    AtomicFile.WriteAllBytes(ctx.GameTmpPath, bytes);
+                    ctx.World.Native.CallActivity("RunDownloadGame", ctx.GameTmpPath);
+                }));
+            },
+            webFailCallback = (_, error) =>
+            {
+                ctx.alertWidnow?.Hide();
+                Log.Info("下载APP失败:" + First45(error));
+            },
+        };
+        if (!timerStart)
+        {
+            timerStart = true;
+            TimerManager.GetInstance().AddTimerTask(new TimerTask(100, ProgressTick));
+        }
+        new WebRequest(ctx, info).Download();
+    }
+
+    void ProgressTick()
+    {
+        if (gameRequest != null)
+        {
+            TimerManager.GetInstance().AddTimerTask(new TimerTask(100, ProgressTick));
+        }
+    }
+
+    internal static string First45(string error) => error.Length <= 45 ? error : error[..45];
+}

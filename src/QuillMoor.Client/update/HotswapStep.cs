@@ -1,0 +1,70 @@
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Update;
+
+/// <summary>
+/// The last step of the update: fetches the hotswap script (a Lua text that the scripts run) into the
+/// context's <c>hotswapLuaTxt</c>, then runs the completion. A missing script is normal and only logged.
+/// </summary>
+/// <remarks>
+/// The script is code that the game will run, so it is only taken when the installed version list names it
+/// and its size and MD5 match that entry, the same check every other downloaded script passes; anything
+/// else is refused and logged and the game starts without it.
+/// </remarks>
+public sealed class HotswapStep
+{
+    public const int TRY_COUNT = 3;
+
+    readonly GameContext ctx;
+    readonly Action completed;
+
+    public HotswapStep(GameContext ctx, Action completed)
+    {
+        this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+        this.completed = completed ?? throw new ArgumentNullException(nameof(completed));
+    }
+
+    public void Run()
+    {
+        if (!ctx.needhotswap || ctx.editor)
+        {
+            completed();
+            return;
+        }
+        string name = ctx.settings.hotswapFile;
+        VersionEntry? entry = ctx.GetVersionAsset(name);
+        if (entry == null)
+        {
+            Log.Info("当前版本没有热更新脚本: " + name);
+            completed();
+            return;
+        }
+        var info = new WebRequestInfo
+        {
+            path = ctx.remotePath + "/" + name,
+            useRandom = true,
+            tryCount = TRY_COUNT,
+            webSucceCallback = (download, _) =>
+            {
+                byte[] bytes = download.Data;
+                if (bytes.LongLength != entry.size || VersionList.Md5Of(bytes) != entry.md5)
+                {
+                    Log.Error("热更新脚本校验失败，已忽略: " + name);
+                }
+                else
+                {
+                    ctx.hotswapLuaTxt = System.Text.Encoding.UTF8.GetString(bytes);
+                    Log.Info("热更新脚本已下载: " + name);
+                }
+                completed();
+            },
+            webFailCallback = (_, error) =>
+            {
+                Log.Info("热更新脚本下载失败: " + CheckRemotAppProcessor.First45(error));
+                completed();
+            },
+        };
+        new WebRequest(ctx, info).Download();
+    }
+}

@@ -1,0 +1,205 @@
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Update;
+
+using World = QuillMoor.Engine.World;
+
+/// <summary>
+/// The start-up's loading page: a message line, a progress bar and a repair button. Texts shown before
+/// the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so that a quick
+/// return (a scene change that shows it again) does not rebuild it.
+/// </summary>
+public sealed class LoadingPage
+{
+    public const string BUNDLE = "prefabs$loadingpage$loadingpage.prefab.single";
+    public const string BACKGROUND_BUNDLE = "textures$bigbgpref$loadingpagebg.prefab.single";
+    public const string OBJECT_NAME = "LoadingPage";
+    public const float DESTROY_DELAY_MSEC = 300000f;
+
+    /// <summary>Text of the repair prompt when the scripts find the client damaged.</summary>
+    public const string DAMAGED_PROMPT = "修复客户端\n检测到当前游戏有文件损坏，需要进行修复并<color=#dd1f43>重新下载</color>补丁文件，谢谢支持！";
+
+    readonly GameContext ctx;
+    readonly IStartupWindowFactory factory;
+    TimerTask? destroyTask;
+    string? pendingText;
+    bool loading;
+
+    public SceneObject? gameObject;
+    public SceneObject? startPageArea;
+    public SceneObject? msgTxt;
+    public SceneObject? progressBar;
+    public SceneObject? repairButton;
+
+    public LoadingPage(GameContext ctx, IStartupWindowFactory factory)
+    {
+        this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+        this.factory = factory ?? throw new ArgumentNullException(nameof(factory));
+    }
+
+    /// <summary>Runs once the page is made and set up.</summary>
+    public Action? SetupCompleted { get; set; }
+
+    public bool IsShown { get; private set; }
+
+    public bool Exists => gameObject is { IsDestroying: false };
+
+    public string Message { get; private set; } = "";
+
+    /// <summary>Progress in percent, 0..100.</summary>
+    public float Percent { get; private set; }
+
+    /// <summary>Whether the message line and the bar are showing.</summary>
+    public bool ProgressVisible { get; private set; }
+
+    /// <summary>Makes the page (hidden until shown) and reports <see cref="SetupCompleted"/> in the next frame.</summary>
+    public void Load()
+    {
+        if (Exists || loading)
+        {
+            return;
+        }
+        loading = true;
+        World world = ctx.World;
+        Transform? parent = ctx.baseCanvas?.Transform ?? ctx.canvasContainer?.Transform;
+        SceneObject page = factory.CreateLoadingPage(world, parent);
+        page.Name = OBJECT_NAME;
+        gameObject = page;
+        startPageArea = page.Transform.FindDeep("StartPageArea")?.SceneObject;
+        msgTxt = page.Transform.FindDeep("MsgTxt")?.SceneObject;
+        progressBar = page.Transform.FindDeep("ProgressBar")?.SceneObject;
+        repairButton = page.Transform.FindDeep("RepairButton")?.SceneObject;
+        StartupWidgets.OnClick(repairButton, () => ShowRepairPrompt(CnRes.TIPS_10));
+        loading = false;
+        page.SetActive(IsShown);
+        if (IsShown)
+        {
+            Apply(pendingText ?? "");
+        }
+        pendingText = null;
+        ctx.InvokeNextFrame(() => SetupCompleted?.Invoke());
+    }
+
+    public void Show(string text)
+    {
+        if (destroyTask != null)
+        {
+            TimerManager.GetInstance().RemoveTask(destroyTask);
+            destroyTask = null;
+        }
+        IsShown = true;
+        if (!Exists)
+        {
+            pendingText = text;
+            Load();
+            return;
+        }
+        gameObject!.SetActive(true);
+        Apply(text);
+    }
+
+    void Apply(string text)
+    {
+        bool visible = !string.IsNullOrWhiteSpace(text);
+        ProgressVisible = visible;
+        StartupWidgets.SetActive(startPageArea, visible);
+        StartupWidgets.SetActive(msgTxt, visible);
+        StartupWidgets.SetActive(progressBar, visible);
+        if (visible)
+        {
+            SetProgress(0);
+            SetMessage(text);
+        }
+    }
+
+    /// <summary>Sets the message and the bar (percent 0..100); ignored before the page exists.</summary>
+    public void Progress(string text, float percent)
+    {
+        if (!Exists)
+        {
+            return;
+        }
+        SetMessage(text);
+        SetProgress(percent);
+    }
+
+    public void Progress(float percent)
+    {
+        if (!Exists)
+        {
+            return;
+        }
+        SetProgress(percent);
+    }
+
+    void SetMessage(string text)
+    {
+        Message = text ?? "";
+        StartupWidgets.SetText(msgTxt, Message);
+    }
+
+    void SetProgress(float percent)
+    {
+        Percent = float.IsNaN(percent) ? 0 : Math.Clamp(percent, 0, 100);
+        StartupWidgets.SetFill(progressBar, Percent / 100f);
+    }
+
+    /// <summary>Hides the page and destroys it after five minutes unless it is shown again first.</summary>
+    public void Hide()
+    {
+        if (!IsShown)
+        {
+            return;
+        }
+        IsShown = false;
+        if (Exists)
+        {
+            gameObject!.SetActive(false);
+        }
+        destroyTask = new TimerTask(DESTROY_DELAY_MSEC, () =>
+        {
+            destroyTask = null;
+            if (!IsShown)
+            {
+                ctx.World.Destroy(gameObject);
+                gameObject = null;
+            }
+        });
+        TimerManager.GetInstance().AddTimerTask(destroyTask);
+    }
+
+    /// <summary>Asks the user to repair; confirm clears the cache and quits (<see cref="RestoreClient"/>).</summary>
+    public void ShowRepairPrompt(string text)
+    {
+        AlertWindow? alert = ctx.alertWidnow;
+        if (alert == null)
+        {
+            Log.Error("修复提示无法显示: " + text);
+            return;
+        }
+        alert.SetTipsTxt(text);
+        alert.SetDefaultYellowTxt();
+        alert.Show(RestoreClient);
+    }
+
+    /// <summary>Clears the stored "time_reg", deletes the local resource cache and quits.</summary>
+    public void RestoreClient()
+    {
+        ctx.World.Preferences.SetString("time_reg", "");
+        ctx.World.Preferences.SaveIfDirty();
+        string cache = Path.Combine(ctx.localPath, "res");
+        try
+        {
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("清除本地缓存失败: " + cache + " " + e.Message);
+        }
+        ctx.World.Quit();
+    }
+}

@@ -1,0 +1,317 @@
+using System.Collections;
+using System.Globalization;
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+using QuillMoor.Engine.IO;
+
+namespace QuillMoor.Client.Update;
+
+/// <summary>
+/// The patch step, from the installed resource version to the offered one:
+/// <list type="number">
+/// <item>fetch the version list of the target version ("{patchPath}/{target}/_version.json");</item>
+/// <item>download every file whose entry differs from the local list (MD5 and size) into the staging
+/// folder "{tmpPath}/update_patch/{target}", each checked against its entry — a staged file that already
+/// checks out is kept, so an interrupted download resumes where it stopped;</item>
+/// <item>move the staged files into the cache, then write the new "_version.json", then the base settings
+/// with the new "res_version", in that order.</item>
+/// </list>
+/// Until the base settings are written the cache still claims the old version, so a start after a crash
+/// at any point patches again (reusing the staged files) instead of running a half-patched cache.
+/// </summary>
+public sealed class PatchDownloader
+{
+    public const string STAGING_FOLDER = "update_patch";
+    public const int TRY_COUNT = 99;
+
+    /// <summary>Downloads of one file whose bytes fail the check before the patch asks the user.</summary>
+    public const int CHECK_TRIES = 3;
+
+    const long SMALL_FILE = 2000000;
+
+    readonly GameContext ctx;
+    readonly Action completed;
+    readonly int loadPart;
+    readonly string target;
+    readonly string staging;
+    readonly string logPath;
+
+    VersionList? newList;
+    List<VersionEntry> needed = new();
+    long totalBytes;
+    long doneBytes;
+    WebRequestInfo? currentInfo;
+    Routine? progressRoutine;
+
+    public PatchDownloader(GameContext ctx, Action completed, int loadPart)
+    {
+        this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+        this.completed = completed ?? throw new ArgumentNullException(nameof(completed));
+        if (loadPart != 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(loadPart), loadPart, "only load part 1 (the whole patch) exists");
+        }
+        this.loadPart = loadPart;
+        target = ctx.remoteResVersion ?? "";
+        staging = Path.Combine(ctx.tmpPath, STAGING_FOLDER, target);
+        logPath = Path.Combine(ctx.tmpPath, STAGING_FOLDER, "patchlog_" + target);
+    }
+
+    /// <summary>Files the patch installs.</summary>
+    public IReadOnlyList<VersionEntry> Needed => needed;
+
+    public void Start()
+    {
+        if (!VersionList.IsVersionText(target))
+        {
+            Log.Error("远程资源版本无效: \"" + target + "\"，无法更新");
+            ctx.loadingPage?.Show(CnRes.ERROR_1);
+            return;
+        }
+        if (File.Exists(logPath))
+        {
+            Log.Info("继续未完成的更新: " + target);
+        }
+        Log.Info("发现新资源版本 " + ctx.resVersion + " -> " + target);
+        ctx.loadingPage?.Progress(CnRes.TIPS_3, 0);
+        var info = new WebRequestInfo
+        {
+            path = ctx.patchPath + "/" + target + "/" + VersionList.FILE_NAME,
+            tryCount = TRY_COUNT,
+            alertTxt = CnRes.ERROR_1,
+            webSucceCallback = (download, _) => OnList(download.Data),
+            webFailCallback = (_, error) => AskRetry("下载版本列表失败:" + CheckRemotAppProcessor.First45(error), CnRes.ERROR_1),
+        };
+        new WebRequest(ctx, info).Download();
+    }
+
+    void OnList(byte[] bytes)
+    {
+        try
+        {
+            newList = VersionList.Parse(bytes);
+        }
+        catch (FormatException e)
+        {
+            AskRetry("版本列表无法读取: " + e.Message, CnRes.ERROR_1);
+            return;
+        }
+        newList.LogProblems(ctx.patchPath + "/" + target + "/" + VersionList.FILE_NAME);
+        VersionList local = ctx.newestAssetVersionReader ?? ReadLocalList();
+        needed = new List<VersionEntry>();
+        var installable = new List<VersionEntry>();
+        foreach (VersionEntry e in newList.Entries)
+        {
+            if (CacheLayout.FileUnder(ctx.localResPath, e.path) == null)
+            {
+                Log.Error("更新列表中的路径被拒绝: " + e.path);
+                continue;
+            }
+            installable.Add(e);
+            VersionEntry? old = local.Get(e.path);
+            if (old == null || !old.SameContent(e))
+            {
+                needed.Add(e);
+            }
+        }
+        newList = new VersionList(installable);
+        totalBytes = needed.Sum(e => e.size);
+        AppendLog("target " + target + " files " + needed.Count + " bytes " + totalBytes);
+        ctx.loadingPage?.Progress(string.Format(CultureInfo.InvariantCulture, CnRes.UPDATE_3, totalBytes / 1048576.0), 0);
+        Directory.CreateDirectory(staging);
+        progressRoutine ??= ctx.loaderManager!.StartRoutine(ShowProgress());
+        doneBytes = 0;
+        DownloadFrom(0, 0);
+    }
+
+    VersionList ReadLocalList()
+    {
+        string file = Path.Combine(ctx.localResPath, VersionList.FILE_NAME);
+        try
+        {
+            return VersionList.ReadFile(file);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Error("本地版本列表无法读取，全部文件重新下载: " + e.Message);
+            return new VersionList();
+        }
+    }
+
+    /// <summary>Downloads the needed files from <paramref name="index"/> on, one at a time.</summary>
+    void DownloadFrom(int index, int badChecks)
+    {
+        while (index < needed.Count && StagedOk(needed[index]))
+        {
+            doneBytes += needed[index].size;
+            index++;
+            badChecks = 0;
+        }
+        if (index >= needed.Count)
+        {
+            Install();
+            return;
+        }
+        VersionEntry e = needed[index];
+        var info = new WebRequestInfo
+        {
+            path = UrlOf(e),
+            tryCount = TRY_COUNT,
+            alertTxt = CnRes.ERROR_1,
+            timeout = e.size <= SMALL_FILE ? 8 : 15 + (int)(e.size / 262144),
+            webSucceCallback = (download, _) =>
+            {
+                byte[] bytes = download.Data;
+                if (bytes.LongLength != e.size || VersionList.Md5Of(bytes) != e.md5)
+                {
+                    Log.Error($"更新文件校验失败: {e.path} 需要 {e.size} {e.md5}，得到 {bytes.LongLength} {VersionList.Md5Of(bytes)}");
+                    if (badChecks + 1 >= CHECK_TRIES)
+                    {
+                        AskRetry("更新文件多次校验失败: " + e.path, CnRes.ERROR_PATCH_CHECK);
+                    }
+                    else
+                    {
+                        DownloadFrom(index, badChecks + 1);
+                    }
+                    return;
+                }
+                AtomicFile.WriteAllBytes(Path.Combine(staging, e.md5), bytes);
+                AppendLog("staged " + e.md5 + " " + e.path);
+                doneBytes += e.size;
+                DownloadFrom(index + 1, 0);
+            },
+            webFailCallback = (_, error) =>
+            {
+                AskRetry("下载更新文件失败:" + e.path + " " + CheckRemotAppProcessor.First45(error), CnRes.ERROR_1);
+            },
+        };
+        var request = new WebRequest(ctx, info, e);
+        request.Download();
+        currentInfo = info;
+    }
+
+    string UrlOf(VersionEntry e)
+    {
+        if (e.IsPackaged)
+        {
+            return ctx.remotePath + "/" + string.Join('/', e.path.Split('/').Select(Uri.EscapeDataString));
+        }
+        return ctx.patchPath + "/" + e.version + "/" + e.md5 + "?version=" + e.version;
+    }
+
+    bool StagedOk(VersionEntry e)
+    {
+        string file = Path.Combine(staging, e.md5);
+        try
+        {
+            var fi = new FileInfo(file);
+            return fi.Exists && fi.Length == e.size && VersionList.Md5OfFile(file) == e.md5;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    void Install()
+    {
+        progressRoutine?.Stop();
+        progressRoutine = null;
+        ctx.loadingPage?.Progress(CnRes.TIPS_11, 100);
+        string root = ctx.localResPath;
+        try
+        {
+            AppendLog("installing");
+            foreach (VersionEntry e in needed)
+            {
+                string to = CacheLayout.FileUnder(root, e.path)!;
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                string temp = to + ".patch" + AtomicFile.TEMP_SUFFIX;
+                File.Copy(Path.Combine(staging, e.md5), temp, overwrite: true);
+                File.Move(temp, to, overwrite: true);
+            }
+            ctx.loadingPage?.Progress(CnRes.TIPS_12, 100);
+            AtomicFile.WriteAllBytes(Path.Combine(root, VersionList.FILE_NAME), newList!.ToJson());
+            ctx.loadingPage?.Progress(CnRes.TIPS_13, 100);
+            WriteBaseSetting(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            AskRetry("写入更新文件失败: " + e.Message, CnRes.ERROR_PATCH_CHECK);
+            return;
+        }
+        ctx.ResVersion = target;
+        ctx.newestAssetVersionReader = newList;
+        Log.Info($"更新完成: {needed.Count} 个文件, 资源版本 {target}");
+        try
+        {
+            Directory.Delete(Path.Combine(ctx.tmpPath, STAGING_FOLDER), recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("清理更新临时目录失败: " + e.Message);
+        }
+        completed();
+    }
+
+    /// <summary>The local base settings with the new "res_version"; the last write of a patch.</summary>
+    void WriteBaseSetting(string root)
+    {
+        string file = Path.Combine(root, BaseSetting.FILE_NAME);
+        BaseSetting settings;
+        try
+        {
+            settings = BaseSetting.Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or FormatException)
+        {
+            // The fetched copy carries the new version too; use it when the local one is gone or damaged.
+            Log.Warn("本地base_setting无法读取，使用下载的副本: " + e.Message);
+            settings = BaseSetting.Parse(File.ReadAllText(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME)));
+        }
+        settings.resVersion = target;
+        AtomicFile.WriteAllBytes(file, settings.ToJson());
+    }
+
+    /// <summary>Stops the patch with a message; confirm starts it again (staged files are kept).</summary>
+    void AskRetry(string logText, string userText)
+    {
+        progressRoutine?.Stop();
+        progressRoutine = null;
+        Log.Error(logText);
+        ctx.loadingPage?.Show(userText);
+        AlertWindow? alert = ctx.alertWidnow;
+        if (alert == null)
+        {
+            return;
+        }
+        alert.SetTipsTxt(userText);
+        alert.SetYellowTxt(WebRequest.RETRY_YELLOW_TEXT);
+        alert.Show(() => new PatchDownloader(ctx, completed, loadPart).Start());
+    }
+
+    IEnumerator ShowProgress()
+    {
+        while (true)
+        {
+            long inFlight = currentInfo?.webRequest?.BytesReceived ?? 0;
+            long done = Math.Min(totalBytes, doneBytes + inFlight);
+            string text = string.Format(CultureInfo.InvariantCulture, CnRes.UPDATE_4, done / 1048576.0, totalBytes / 1048576.0, target, loadPart);
+            ctx.loadingPage?.Progress(text, totalBytes == 0 ? 100 : done * 100f / totalBytes);
+            yield return null;
+        }
+    }
+
+    void AppendLog(string line)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
+            File.AppendAllText(logPath, line + "\n");
+        }
+        catch (IOException e)
+        {
+            Log.Warn("写入更新日志失败: " + e.Message);
+        }
+    }
+}
