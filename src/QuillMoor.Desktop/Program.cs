@@ -1,6 +1,5 @@
 using QuillMoor.Desktop;
 using QuillMoor.Engine;
-using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Hosting;
 using QuillMoor.Engine.IO;
 
@@ -32,8 +31,22 @@ var world = new World(paths);
 ClientBoot.Register(world);
 world.LoadSceneNow(ClientBoot.BOOT_SCENE);
 
-using GameHost host = new HeadlessHost(world);
-host.Run(options.Frames ?? long.MaxValue);
+GameHost host;
+try
+{
+    host = DesktopHost.Create(options, world);
+}
+catch (InvalidOperationException e)
+{
+    // No window (no display, or no usable GL): a clear line, not a stack trace.
+    Log.Error("quillmoor: " + e.Message);
+    Log.CloseFile();
+    return 1;
+}
+using (host)
+{
+    host.Run(options.Frames ?? long.MaxValue);
+}
 Log.Info($"QuillMoor stopped after {world.Time.FrameCount} frames");
 Log.CloseFile();
 return 0;

@@ -5,13 +5,18 @@ namespace QuillMoor.Engine.Headless;
 /// <summary>
 /// Runs the world without a window. Its clock is manual: every frame advances by <see cref="FrameSeconds"/>
 /// (1/60 s unless a test sets another), not by the wall clock, so runs are fast and repeatable.
+/// Draws go to a <see cref="RecordingRenderer"/> that tests can inspect.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
     public HeadlessHost(World world) : base(world)
     {
         world.InputSource = Input;
+        world.Graphics.Renderer = Renderer;
     }
+
+    /// <summary>Records what every frame would have drawn.</summary>
+    public RecordingRenderer Renderer { get; } = new();
 
     /// <summary>Real seconds each frame advances.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
