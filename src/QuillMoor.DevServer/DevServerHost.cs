@@ -1,0 +1,173 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace QuillMoor.DevServer;
+
+/// <summary>
+/// A development update server: serves an update tree read-only over HTTP and answers the version service.
+/// Runs inside the caller's process (the desktop client, a test) or alone from the command line.
+/// </summary>
+/// <remarks>
+/// Files are served only from inside <see cref="DevServerOptions.ContentRoot"/>: the file provider refuses
+/// rooted paths, ".." and hidden files, there is no directory listing, and only GET and HEAD are answered.
+/// </remarks>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly DevServerOptions options;
+    readonly string root;
+
+    DevServerHost(WebApplication app, DevServerOptions options, string root, string url)
+    {
+        this.app = app;
+        this.options = options;
+        this.root = root;
+        Url = url;
+    }
+
+    /// <summary>The bound base URL, e.g. "http://127.0.0.1:41234" (no trailing slash).</summary>
+    public string Url { get; }
+
+    /// <summary>The version service's URL.</summary>
+    public string VersionServiceUrl => Url + options.VersionServicePath;
+
+    /// <summary>Requests answered so far, by path (tests count downloads with it).</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get
+        {
+            lock (requests)
+            {
+                return requests.ToArray();
+            }
+        }
+    }
+
+    readonly List<string> requests = new();
+
+    public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.ContentRoot) || !Directory.Exists(options.ContentRoot))
+        {
+            throw new DirectoryNotFoundException($"content folder \"{options.ContentRoot}\" does not exist");
+        }
+        if (!options.VersionServicePath.StartsWith('/'))
+        {
+            throw new ArgumentException("the version service path must begin with \"/\"", nameof(options));
+        }
+        string root = Path.GetFullPath(options.ContentRoot);
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.Port));
+        WebApplication app = builder.Build();
+        DevServerHost? host = null;
+
+        app.Use(async (context, next) =>
+        {
+            string path = context.Request.Path.Value ?? "/";
+            host!.Record(path);
+            if (options.RequestFilter?.Invoke(path) is int status)
+            {
+                context.Response.StatusCode = status;
+                return;
+            }
+            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                return;
+            }
+            await next(context);
+        });
+        app.MapGet(options.VersionServicePath, (HttpContext context) => host!.VersionReply(context));
+        var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            RequestPath = "",
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        host = new DevServerHost(app, options, root, url);
+        return host;
+    }
+
+    void Record(string path)
+    {
+        lock (requests)
+        {
+            requests.Add(path);
+        }
+    }
+
+    /// <summary>
+    /// The version service: this server's URL as both CDN paths, and the resource and package versions of
+    /// the platform's base settings, with <see cref="DevServerOptions.VersionReply"/> laid over them.
+    /// </summary>
+    IResult VersionReply(HttpContext context)
+    {
+        var reply = new JsonObject
+        {
+            ["cdn_path"] = Url,
+            ["zenith_cdn_path"] = Url,
+        };
+        string settingsFile = Path.Combine(root, options.Platform, "_base_setting.json");
+        if (File.Exists(settingsFile))
+        {
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(settingsFile)) is JsonObject settings)
+                {
+                    foreach (string key in new[] { "res_version", "game_version" })
+                    {
+                        if (settings[key] is JsonNode value)
+                        {
+                            reply[key] = value.DeepClone();
+                        }
+                    }
+                }
+            }
+            catch (JsonException e)
+            {
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("version").LogWarning("bad base settings {File}: {Message}", settingsFile, e.Message);
+            }
+        }
+        reply["gameName"] = context.Request.Query["gameName"].ToString();
+        if (options.VersionReply != null)
+        {
+            foreach ((string key, JsonNode? value) in options.VersionReply)
+            {
+                if (value == null)
+                {
+                    reply.Remove(key);
+                }
+                else
+                {
+                    reply[key] = value.DeepClone();
+                }
+            }
+        }
+        return Results.Text(reply.ToJsonString(), "application/json; charset=utf-8");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

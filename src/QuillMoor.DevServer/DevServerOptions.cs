@@ -1,0 +1,35 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace QuillMoor.DevServer;
+
+/// <summary>How a development update server runs.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>The update server's tree: platform folders, patch folders, base settings.</summary>
+    public string ContentRoot { get; set; } = "";
+
+    /// <summary>The address to listen on; loopback unless asked otherwise.</summary>
+    public IPAddress Address { get; set; } = IPAddress.Loopback;
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Platform folder whose base settings the version service reports ("pc", "android", "ios", "mac").</summary>
+    public string Platform { get; set; } = "pc";
+
+    /// <summary>Path of the version service (the base settings' "game_path" is the server's URL plus this).</summary>
+    public string VersionServicePath { get; set; } = "/game_path";
+
+    /// <summary>
+    /// Keys laid over the version service's reply: a value replaces the key, a JSON null removes it
+    /// (e.g. {"game_version": "2.0.0", "size": "35.2MB"} or {"res_version": null}).
+    /// </summary>
+    public JsonObject? VersionReply { get; set; }
+
+    /// <summary>
+    /// Called for every request with its path; a status code answers the request with it at once (a test
+    /// that plays a broken or unreachable server), null serves it normally.
+    /// </summary>
+    public Func<string, int?>? RequestFilter { get; set; }
+}
