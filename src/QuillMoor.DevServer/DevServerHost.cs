@@ -41,7 +41,7 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The version service's URL.</summary>
     public string VersionServiceUrl => Url + options.VersionServicePath;
 
-    /// <summary>Requests answered so far, by path (tests count downloads with it).</summary>
+    /// <summary>Requests answered so far, by path and query (tests count downloads with it).</summary>
     public IReadOnlyList<string> Requests
     {
         get
@@ -77,7 +77,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             string path = context.Request.Path.Value ?? "/";
-            host!.Record(path);
+            host!.Record(path + context.Request.QueryString.Value);
             if (options.RequestFilter?.Invoke(path) is int status)
             {
                 context.Response.StatusCode = status;

@@ -28,6 +28,23 @@ public sealed partial class GameContext
         InitContext();
     }
 
+    /// <summary>
+    /// Ties the context to an object with its loader manager and folders but starts nothing: for tests that
+    /// drive one step of the start-up alone.
+    /// </summary>
+    internal void AttachWithoutStart(SceneObject rootObject)
+    {
+        root = rootObject;
+        World world = World;
+        localPath = world.Paths.PersistentDataPath.Replace('\\', '/');
+        localResPath = localPath + "/" + LOCAL_RES_FOLDER;
+        tmpPath = localPath + "/" + TMP_FOLDER;
+        GameTmpPath = localPath + "/download_game.apk";
+        Directory.CreateDirectory(localResPath);
+        loaderManager = root.GetOrAddComponent<LoaderManager>();
+        loaderManager.context = this;
+    }
+
     void InitContext()
     {
         World world = World;

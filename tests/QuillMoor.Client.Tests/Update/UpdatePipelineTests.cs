@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Tests.Update;
+
+/// <summary>The whole start-up road against the dev server on loopback, on the headless host.</summary>
+public sealed class UpdatePipelineTests
+{
+    const string END = "InitLuaAssetLoader";
+
+    [Fact]
+    public async Task Cold_first_run_unpacks_patches_1_to_2_and_lays_out_the_cache()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2("""{"path":"../../escape.txt","version":"2","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""");
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Equal("2", s.CachedResVersion());
+        Assert.Equal("1", File.ReadAllText(Path.Combine(s.Cache, AssetUpdater.TAG_NAME)));
+        // Unchanged packaged files were unpacked; changed and new ones came from the patch.
+        Assert.Equal("scripts bundle v1", File.ReadAllText(Path.Combine(s.Cache, UpdateScenario.ROOT_BUNDLE)));
+        Assert.Equal("icon v1", s.CachedText(UpdateScenario.ICON));
+        Assert.Equal("main window v2, bigger", s.CachedText(UpdateScenario.BUCKET_BUNDLE));
+        Assert.Equal("print('v2')", File.ReadAllText(Path.Combine(s.Cache, "lua/game/main.lua")));
+        Assert.Equal("a picture the player sees", s.CachedText(UpdateScenario.NEW_PICTURE));
+        // Bucket folders for "$" names, the root for the rest.
+        Assert.Matches(@"^\d+/prefabs\$ui\$main\.prefab\.single$", CacheLayout.RealPath(UpdateScenario.BUCKET_BUNDLE));
+        Assert.Contains(CacheLayout.RealPath(UpdateScenario.BUCKET_BUNDLE), ctx.localAssetSet);
+        Assert.Contains(UpdateScenario.ROOT_BUNDLE, ctx.localAssetSet);
+        // The installed list is version 2's, without the entry that pointed outside the cache.
+        VersionList installed = VersionList.ReadFile(Path.Combine(s.Cache, VersionList.FILE_NAME));
+        Assert.Equal(s.Version2List().Entries.Select(e => e.ToString()), installed.Entries.Select(e => e.ToString()));
+        Assert.Same(ctx.newestAssetVersionReader, ctx.newestAssetVersionReader);
+        Assert.Equal("2", ctx.GetVersionAsset(UpdateScenario.NEW_PICTURE)!.version);
+        Assert.False(File.Exists(Path.Combine(s.Dir, "escape.txt")));
+        Assert.False(File.Exists(Path.Combine(s.Data, "escape.txt")));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.ERROR && l.Text.Contains("../../escape.txt"));
+        Assert.False(Directory.Exists(Path.Combine(s.Data, "tmp", PatchDownloader.STAGING_FOLDER)));
+        // Only the three changed files were downloaded, each from its patch folder by MD5.
+        Assert.Equal(3, s.Requests.Count(r => r.StartsWith("/pc_patch/2/", StringComparison.Ordinal) && !r.Contains(VersionList.FILE_NAME)));
+        Assert.Contains(s.Requests, r => r.StartsWith("/pc_patch/2/" + VersionList.Md5Of(s.v2Changed[UpdateScenario.SCRIPT]) + "?version=2", StringComparison.Ordinal));
+        Assert.Equal(["InitContext", "OnCompleted", "Initialize", "InitSubpackage", "DealPatchVersion", "InitLocalVersionJson", "InitLocalAssetDict", END], ctx.StepsReached);
+    }
+
+    [Fact]
+    public async Task Second_run_downloads_nothing()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        s.StartClient();
+        s.RunUntilStep(END);
+        int before = s.Requests.Count;
+
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.Contains(log.Lines, l => l.Text == "当前版本无需更新:2");
+        Assert.DoesNotContain(s.Requests.Skip(before), r => r.StartsWith("/pc_patch/", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("首次登录", StringComparison.Ordinal));
+        Assert.Equal("main window v2, bigger", s.CachedText(UpdateScenario.BUCKET_BUNDLE));
+        Assert.Equal("2", ctx.resVersion);
+    }
+}
