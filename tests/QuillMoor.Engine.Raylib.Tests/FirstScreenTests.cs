@@ -1,0 +1,46 @@
+using QuillMoor.Desktop;
+using QuillMoor.Engine.Rendering;
+
+namespace QuillMoor.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.NAME)]
+public sealed class FirstScreenTests
+{
+    readonly WindowFixture w;
+
+    public FirstScreenTests(WindowFixture window) => w = window;
+
+    [Fact]
+    public void Screenshot_shows_the_clear_colour_and_a_bar_filling_as_the_timer_manager_ticks()
+    {
+        BootScreen screen = w.World.Find("BootScreen")!.GetComponent<BootScreen>()!;
+        // The manager timer's first tick comes one real second after it was created.
+        DateTime limit = DateTime.UtcNow.AddSeconds(20);
+        while (screen.Progress < 0.3f)
+        {
+            Assert.True(DateTime.UtcNow < limit, $"the bar stayed at {screen.Progress:0.00}");
+            w.Step();
+        }
+        Assert.True(screen.Progress < 1f, "the bar filled before the check; the screenshot would not show its unfilled part");
+
+        string path = Path.Combine(w.DataDir, "shots", "first-screen.png");
+        w.OnWindow(() => w.Host.SaveScreenshot(path));
+        Texture2D shot = Texture2D.Decode(File.ReadAllBytes(path), "first-screen");
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var px = new Pixels(shot.Pixels, shot.Width, shot.Height);
+
+        // Camera: orthographic size 2, so 180 pixels per unit; the bar's left edge sits at -2.4 units.
+        const float perUnit = 720 / 4f;
+        int barY = (int)(360 + BootScreen.BAR_Y * perUnit);
+        int left = (int)(640 - BootScreen.BAR_WIDTH / 2 * perUnit);
+        int filledTo = left + (int)(BootScreen.BAR_WIDTH * screen.Progress * perUnit);
+        int right = (int)(640 + BootScreen.BAR_WIDTH / 2 * perUnit);
+
+        px.AssertColor(5, 5, ClientBoot.cameraColor);
+        px.AssertColor(1275, 715, ClientBoot.cameraColor);
+        px.AssertColor(left + 4, barY, BootScreen.fillColor);
+        px.AssertColor(filledTo - 4, barY, BootScreen.fillColor);
+        px.AssertColor(right - 4, barY, BootScreen.trackColor);
+        px.AssertColor(640, barY + 30, ClientBoot.cameraColor);
+    }
+}

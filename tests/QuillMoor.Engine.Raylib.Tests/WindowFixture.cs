@@ -1,0 +1,105 @@
+using QuillMoor.Client.Core;
+using QuillMoor.Desktop;
+using QuillMoor.Engine.IO;
+using QuillMoor.Engine.Rendering;
+
+namespace QuillMoor.Engine.Raylib.Tests;
+
+/// <summary>
+/// The one window of the test run (raylib allows one per process), showing the desktop client's first
+/// screen. Tests add their objects on <see cref="TEST_LAYER"/>, which the boot camera does not draw, and
+/// remove them again.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int TEST_LAYER = 20;
+    public const int TEST_MASK = 1 << TEST_LAYER;
+
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "qm-window-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowFixture()
+    {
+        Log.ToConsole = false;
+        Thread = new WindowThread();
+        World = new World(new AppPaths(dataDir, Path.Combine(dataDir, "streaming")));
+        Timers = TimerManager.GetInstance();
+        ClientBoot.Register(World, Timers);
+        World.LoadSceneNow(ClientBoot.BOOT_SCENE);
+        World.Graphics.MainCamera!.CullingMask &= ~TEST_MASK;
+        Host = Thread.Invoke(() => new RaylibHost(World));
+    }
+
+    public WindowThread Thread { get; }
+
+    public World World { get; }
+
+    public TimerManager Timers { get; }
+
+    public RaylibHost Host { get; }
+
+    public RaylibRenderer Renderer => Host.Renderer;
+
+    public string DataDir => dataDir;
+
+    /// <summary>Runs frames on the window thread.</summary>
+    public void Step(int frames = 1) => Thread.Invoke(() =>
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(Host.Step(), "the window closed");
+        }
+    });
+
+    public T OnWindow<T>(Func<T> call) => Thread.Invoke(call);
+
+    public void OnWindow(Action call) => Thread.Invoke(call);
+
+    /// <summary>A camera that draws only the test layer into <paramref name="target"/>, looking at the origin from z = -10.</summary>
+    public Camera TargetCamera(string name, RenderTexture target, float orthographicSize, Color clear)
+    {
+        SceneObject obj = World.CreateObject(name);
+        obj.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        Camera camera = obj.AddComponent<Camera>();
+        camera.TargetTexture = target;
+        camera.OrthographicSize = orthographicSize;
+        camera.CullingMask = TEST_MASK;
+        camera.BackgroundColor = clear;
+        return camera;
+    }
+
+    public SceneObject TestObject(string name)
+    {
+        SceneObject obj = World.CreateObject(name);
+        obj.Layer = TEST_LAYER;
+        return obj;
+    }
+
+    /// <summary>Destroys the objects (at the end of the next frame) and runs that frame.</summary>
+    public void Remove(params SceneObject[] objects)
+    {
+        foreach (SceneObject o in objects)
+        {
+            World.Destroy(o);
+        }
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Thread.Invoke(Host.Dispose);
+        Thread.Dispose();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string NAME = "window";
+}
