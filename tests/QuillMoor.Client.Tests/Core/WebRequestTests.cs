@@ -1,0 +1,119 @@
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Tests.Core;
+
+public sealed class WebRequestTests
+{
+    [Fact]
+    public async Task Every_failed_try_asks_and_the_last_goes_to_the_address_form()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        f.ServerFile("pc/hello.txt", "hello");
+        f.Ctx.cdnPath = f.DeadUrl;
+        f.Ctx.cdnIpPath = " " + f.Server.Url + " ";
+        string? body = null;
+        var info = new WebRequestInfo
+        {
+            path = f.DeadUrl + "/pc/hello.txt",
+            tryCount = 99,
+            alertTxt = CnRes.ERROR_1,
+            webSucceCallback = (d, _) => body = d.Text,
+            webFailCallback = (_, e) => body = "failed: " + e,
+        };
+        new WebRequest(f.Ctx, info).Download();
+        f.RunUntil(() => f.Alert.IsShown, "first prompt");
+        Assert.Equal(CnRes.ERROR_1, f.Alert.TipsText);
+        Assert.Equal(WebRequest.RETRY_YELLOW_TEXT, f.Alert.YellowText);
+
+        int prompts = f.ConfirmUntil(() => body != null);
+
+        Assert.Equal(98, prompts);
+        Assert.Equal("hello", body);
+        Assert.Equal(f.Server.Url + "/pc/hello.txt", info.path);
+        Assert.Single(f.Server.Requests, r => r == "/pc/hello.txt");
+    }
+
+    [Fact]
+    public async Task Without_an_alert_text_retries_at_once_and_one_try_fails_at_the_first_failure()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        foreach (int tries in new[] { 1, 3 })
+        {
+            string? error = null;
+            VersionEntry? described = null;
+            var entry = new VersionEntry("a$b.single", "2", 1, new string('0', 32));
+            var info = new WebRequestInfo
+            {
+                path = f.Server.Url + "/pc/missing-" + tries,
+                tryCount = tries,
+                webFailCallback = (file, e) => (described, error) = (file, e),
+            };
+            new WebRequest(f.Ctx, info, entry).Download();
+            f.RunUntil(() => error != null, "final failure");
+
+            Assert.False(f.Alert.IsShown);
+            Assert.Same(entry, described);
+            Assert.Contains("404", error);
+            Assert.Equal(tries, f.Server.Requests.Count(r => r == "/pc/missing-" + tries));
+        }
+    }
+
+    [Fact]
+    public async Task Random_suffixes_are_spelled_per_kind_of_load()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        f.ServerFile("pc/a.txt", "a");
+        bool webDone = false, taskDone = false;
+        new WebRequest(f.Ctx, new WebRequestInfo { path = f.Server.Url + "/pc/a.txt", useRandom = true, webSucceCallback = (_, _) => webDone = true }).Download();
+        var task = new LoadTask { root = f.Server.Url + "/pc/a.txt", fromUrl = true, useRandom = true, CompletedCallback = t => taskDone = t.Text == "a" };
+        f.Ctx.loaderManager!.LoadFile(task);
+        f.RunUntil(() => webDone && taskDone, "both loads");
+
+        Assert.Contains(f.Server.Requests, r => System.Text.RegularExpressions.Regex.IsMatch(r, @"^/pc/a\.txt\?randow=\d{1,3}$"));
+        Assert.Matches(@"\?random=\d{1,3}$", task.Url);
+        Assert.Null(task.webRequest);
+    }
+
+    [Fact]
+    public async Task Load_task_failures_go_to_the_callback_or_to_the_log()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        using var log = new LogCapture();
+        string? error = null;
+        f.Ctx.loaderManager!.LoadFromStreaming(new LoadTask { path = "none.json", FailureCallback = e => error = e });
+        var silent = new LoadTask { path = "none.json" };
+        f.Ctx.loaderManager.LoadFromStreaming(silent);
+        var throwing = new LoadTask { path = "none.json", FailureCallback = _ => throw new InvalidOperationException("boom") };
+        f.Ctx.loaderManager.LoadFromStreaming(throwing);
+        f.RunUntil(() => error != null && log.Lines.Count(l => l.Level == LogLevel.ERROR) >= 2, "three failures");
+
+        Assert.Contains("none.json", error);
+        Assert.Contains(log.Lines, l => l.Text == $"[ERROR]文件加载失败 {silent.Url}，原因: {error}[/ERROR]");
+        Assert.Contains(log.Lines, l => l.Text == "[ERROR]" + throwing.Url + "回调函数fail执行异常1:boom[/ERROR]");
+    }
+
+    [Fact]
+    public async Task GetRemoteTxt_hands_over_the_body_or_an_error_text()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        f.ServerFile("pc/t.txt", "text body");
+        var got = new List<string>();
+        f.Ctx.GetRemoteTxt(f.Server.Url + "/pc/t.txt", got.Add, 1);
+        f.Ctx.GetRemoteTxt(f.Server.Url + "/pc/t.txt", t =>
+        {
+            got.Add(t);
+            if (!t.StartsWith("error:", StringComparison.Ordinal))
+            {
+                throw new FormatException("bad text");
+            }
+        }, 1);
+        f.Ctx.GetRemoteTxt(f.DeadUrl + "/x", got.Add, 1);
+        f.RunUntil(() => got.Count == 4, "four callbacks");
+
+        Assert.Equal(2, got.Count(t => t == "text body"));
+        Assert.Contains("error:bad text", got);
+        Assert.Contains(got, t => t.StartsWith("error:", StringComparison.Ordinal) && t != "error:bad text");
+    }
+}
