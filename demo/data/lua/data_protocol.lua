@@ -1,0 +1,65 @@
+-- The demo's messages with the game server. Each command number maps to its fields in wire order;
+-- "array" fields describe one element in "fields". recv: messages the client receives; send: messages
+-- it sends. The development game server speaks exactly these.
+--
+--   1001 login        send: account, token              recv: result (0 = ok), role_id, name, map_id
+--   1002 heartbeat    send: (nothing)                   recv: server_time (seconds)
+--   2001 enter map    send: map_id                      recv: map_id, x, y, units[id, name, x, y, kind]
+--   2002 move         send: x, y (target cell)          recv: id, x, y (a unit moved)
+--   3001 chat         send: channel, text               recv: channel, from, text
+
+data_protocol = {
+  recv = {
+    [1001] = {
+      { name = "result", type = "int8" },
+      { name = "role_id", type = "uint32" },
+      { name = "name", type = "string" },
+      { name = "map_id", type = "uint32" },
+    },
+    [1002] = {
+      { name = "server_time", type = "uint32" },
+    },
+    [2001] = {
+      { name = "map_id", type = "uint32" },
+      { name = "x", type = "int16" },
+      { name = "y", type = "int16" },
+      { name = "units", type = "array", fields = {
+        { name = "id", type = "uint32" },
+        { name = "name", type = "string" },
+        { name = "x", type = "int16" },
+        { name = "y", type = "int16" },
+        { name = "kind", type = "uint8" },
+      } },
+    },
+    [2002] = {
+      { name = "id", type = "uint32" },
+      { name = "x", type = "int16" },
+      { name = "y", type = "int16" },
+    },
+    [3001] = {
+      { name = "channel", type = "uint8" },
+      { name = "from", type = "string" },
+      { name = "text", type = "string" },
+    },
+  },
+  send = {
+    [1001] = {
+      { name = "account", type = "string" },
+      { name = "token", type = "string" },
+    },
+    [1002] = {},
+    [2001] = {
+      { name = "map_id", type = "uint32" },
+    },
+    [2002] = {
+      { name = "x", type = "int16" },
+      { name = "y", type = "int16" },
+    },
+    [3001] = {
+      { name = "channel", type = "uint8" },
+      { name = "text", type = "string" },
+    },
+  },
+}
+
+return data_protocol

@@ -1,0 +1,122 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using QuillMoor.Content.Sources;
+using QuillMoor.Lua;
+
+namespace QuillMoor.Content.Build;
+
+/// <summary>
+/// The game's Lua modules, checked and sorted into the three script bundles the way the client looks
+/// them up: a module whose name begins with "data" is served from the data bundle, one beginning with
+/// "core/" from the core bundle, every other from the code bundle; inside a bundle a module is the text
+/// object named by the last word of its name ("game/game_lua_start" → "game_lua_start").
+/// </summary>
+/// <remarks>
+/// Sources: "lua/{module}.lua" and "data/lua/{name}.lua" (module "data/{name}"), the same layout the
+/// client's editor runs read. Every module is compiled (not run) in a real Lua state, so a syntax error
+/// stops the build with its file and line. Two modules that would share a text object are refused, since
+/// the client could only ever find one of them.
+/// </remarks>
+public sealed partial class ScriptSet
+{
+    public const string CORE_BUNDLE = "textures$business_core.folder";
+    public const string CODE_BUNDLE = "textures$business.folder";
+    public const string DATA_BUNDLE = "textures$business_data.folder";
+
+    public static readonly string[] BUNDLES = [CORE_BUNDLE, CODE_BUNDLE, DATA_BUNDLE];
+
+    public List<ScriptModule> modules = new();
+
+    public static bool IsScriptSource(string relative) =>
+        relative.EndsWith(".lua", StringComparison.Ordinal) &&
+        (relative.StartsWith("lua/", StringComparison.Ordinal) || relative.StartsWith("data/lua/", StringComparison.Ordinal));
+
+    public static ScriptSet Collect(SourceTree tree)
+    {
+        var set = new ScriptSet();
+        var taken = new Dictionary<(string Bundle, string Object), ScriptModule>();
+        using var lua = new LuaState();
+        foreach (string relative in tree.Files.Keys)
+        {
+            if (!IsScriptSource(relative))
+            {
+                continue;
+            }
+            string file = tree.Describe(relative);
+            string module = relative.StartsWith("data/lua/", StringComparison.Ordinal)
+                ? "data/" + relative["data/lua/".Length..^".lua".Length]
+                : relative["lua/".Length..^".lua".Length];
+            Match name = FileNameRegex().Match(module);
+            if (!name.Success)
+            {
+                throw new ContentError(file, null, $"module \"{module}\" does not end in a name of letters, digits or \"_\", so the client cannot find it");
+            }
+            var m = new ScriptModule
+            {
+                moduleName = module,
+                objectName = name.Groups[1].Value,
+                bundle = BundleOf(module),
+                sourceFile = file,
+                bytes = Text(file, tree.Read(relative)),
+            };
+            if (taken.TryGetValue((m.bundle, m.objectName), out ScriptModule? other))
+            {
+                throw new ContentError(file, null,
+                    $"module \"{module}\" and module \"{other.moduleName}\" ({other.sourceFile}) both end in \"{m.objectName}\"; the client finds modules of one bundle by that last name, so rename one");
+            }
+            taken.Add((m.bundle, m.objectName), m);
+            Compile(lua, m);
+            set.modules.Add(m);
+        }
+        if (!set.modules.Any(m => m.moduleName == "core/setupfiles"))
+        {
+            throw new ContentError(Path.Combine(tree.Root, "lua/core/setupfiles.lua"), null, "missing: the client requires core/setupfiles first and counts itself damaged without it");
+        }
+        return set;
+    }
+
+    /// <summary>The bundle the client reads a module from.</summary>
+    public static string BundleOf(string module) =>
+        module.StartsWith("data", StringComparison.Ordinal) ? DATA_BUNDLE
+        : module.StartsWith("core/", StringComparison.Ordinal) ? CORE_BUNDLE
+        : CODE_BUNDLE;
+
+    /// <summary>Source bytes as shipped: valid UTF-8 without a byte-order mark (Lua would read the mark as code).</summary>
+    static byte[] Text(string file, byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8))
+        {
+            span = span[3..];
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(span))
+        {
+            throw new ContentError(file, null, "is not UTF-8 text");
+        }
+        return span.ToArray();
+    }
+
+    static void Compile(LuaState lua, ScriptModule m)
+    {
+        try
+        {
+            using LuaFunction chunk = lua.Load(Encoding.UTF8.GetString(m.bytes), m.sourceFile);
+        }
+        catch (LuaException e)
+        {
+            // Messages read "name:LINE: text"; the name is ours, so take the line and the text after it.
+            Match where = LoadErrorRegex().Match(e.Message);
+            if (where.Success && where.Groups[1].Value == m.sourceFile)
+            {
+                throw new ContentError(m.sourceFile, "line " + where.Groups[2].Value, "does not compile: " + where.Groups[3].Value, e);
+            }
+            throw new ContentError(m.sourceFile, null, "does not compile: " + e.Message, e);
+        }
+    }
+
+    [GeneratedRegex(@"\/?(\w+)$")]
+    private static partial Regex FileNameRegex();
+
+    [GeneratedRegex(@"^(.*):(\d+): (.*)$", RegexOptions.Singleline)]
+    private static partial Regex LoadErrorRegex();
+}
