@@ -1,0 +1,153 @@
+using System.Text.Json.Nodes;
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+
+namespace QuillMoor.Client.Tests.Update;
+
+/// <summary>Servers that are down, files that are damaged, starts that were cut short.</summary>
+public sealed class UpdateFailureTests
+{
+    const string END = "InitLuaAssetLoader";
+
+    [Fact]
+    public async Task A_down_server_prompts_with_ERROR_1_and_the_retry_works_once_it_is_back()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true);
+        s.OfferVersion2();
+        await s.StopServerAsync();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "first prompt");
+        Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
+        Assert.Equal(WebRequest.RETRY_YELLOW_TEXT, ctx.alertWidnow.YellowText);
+
+        for (int i = 0; i < 3; i++)
+        {
+            ctx.alertWidnow.OnSubmit();
+            s.RunUntil(() => ctx.alertWidnow.IsShown, "prompt after retry " + (i + 1));
+        }
+        Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
+
+        await s.StartServerAsync();
+        ctx.alertWidnow.OnSubmit();
+        s.RunUntilStep(END);
+        Assert.Equal("2", ctx.resVersion);
+        Assert.True(ctx.LoadFromPhp);
+    }
+
+    [Fact]
+    public async Task Base_settings_fetch_that_keeps_failing_shows_ERROR_1_and_confirm_checks_again()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        bool down = true;
+        s.RequestFilter = p => down && p.EndsWith("/pc/_base_setting.json", StringComparison.Ordinal) ? 503 : null;
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "prompt after 99 tries");
+
+        Assert.Equal(AssetUpdater.TRY_COUNT, s.Requests.Count(r => r == "/pc/_base_setting.json"));
+        Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Message);
+        Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
+        down = false;
+        ctx.alertWidnow.OnSubmit();
+        s.RunUntilStep(END);
+        Assert.Equal("2", s.CachedResVersion());
+    }
+
+    [Fact]
+    public async Task A_corrupted_patch_file_is_not_installed_and_is_fetched_again_on_retry()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        string good = File.ReadAllText(s.PatchFile(UpdateScenario.SCRIPT));
+        File.WriteAllText(s.PatchFile(UpdateScenario.SCRIPT), "print('tampered')");
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "check failure prompt");
+
+        Assert.Equal(CnRes.ERROR_PATCH_CHECK, ctx.alertWidnow!.TipsText);
+        Assert.Equal(PatchDownloader.CHECK_TRIES, log.Lines.Count(l => l.Text.Contains("更新文件校验失败: " + UpdateScenario.SCRIPT)));
+        // Nothing of version 2 is installed, and the cache still says version 1.
+        Assert.Equal("1", s.CachedResVersion());
+        Assert.Equal("print('v1')", File.ReadAllText(Path.Combine(s.Cache, UpdateScenario.SCRIPT)));
+        Assert.Equal("main window v1", s.CachedText(UpdateScenario.BUCKET_BUNDLE));
+
+        File.WriteAllText(s.PatchFile(UpdateScenario.SCRIPT), good);
+        ctx.alertWidnow.OnSubmit();
+        s.RunUntilStep(END);
+        Assert.Equal("print('v2')", File.ReadAllText(Path.Combine(s.Cache, UpdateScenario.SCRIPT)));
+        Assert.Equal("2", s.CachedResVersion());
+    }
+
+    [Fact]
+    public async Task A_start_cut_short_between_patch_files_is_completed_by_the_next_start()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        string staging = Path.Combine(s.Data, "tmp", PatchDownloader.STAGING_FOLDER, "2");
+        s.StartClient();
+        s.RunUntil(() => Directory.Exists(staging) && Directory.GetFiles(staging).Length == 1, "first patch file staged");
+        string first = Path.GetFileName(Directory.GetFiles(staging)[0]);
+        // The process dies here: the world is dropped without another frame.
+        Assert.Equal("1", s.CachedResVersion());
+        int before = s.Requests.Count;
+
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Equal("2", s.CachedResVersion());
+        Assert.DoesNotContain(s.Requests.Skip(before), r => r.Contains(first, StringComparison.Ordinal));
+        foreach ((string path, byte[] bytes) in s.v2Changed)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(s.CacheFile(path)));
+        }
+    }
+
+    [Fact]
+    public async Task A_cache_left_claiming_the_old_version_by_a_cut_short_install_is_patched_again()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        // A first start that installed one file and died before the lists were written.
+        s.StartClient();
+        s.RunUntilStep(END);
+        File.WriteAllBytes(Path.Combine(s.Cache, VersionList.FILE_NAME), new VersionList(s.Version1.Select(kv => UpdateScenario.Entry(kv.Key, "0", kv.Value))).ToJson());
+        BaseSetting old = BaseSetting.Parse(File.ReadAllText(Path.Combine(s.Cache, BaseSetting.FILE_NAME)));
+        old.resVersion = "1";
+        File.WriteAllBytes(Path.Combine(s.Cache, BaseSetting.FILE_NAME), old.ToJson());
+        File.WriteAllText(s.CacheFile(UpdateScenario.BUCKET_BUNDLE), "main window v1");
+
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Equal("main window v2, bigger", s.CachedText(UpdateScenario.BUCKET_BUNDLE));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Broken_local_base_settings_stop_the_start_with_a_message(bool missingFromPackage)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        if (missingFromPackage)
+        {
+            File.Delete(Path.Combine(s.Streaming, BaseSetting.FILE_NAME));
+        }
+        else
+        {
+            Directory.CreateDirectory(s.Cache);
+            File.WriteAllText(Path.Combine(s.Cache, BaseSetting.FILE_NAME), "{\"res_version\": \"1\"");
+        }
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => log.Lines.Any(l => l.Level == LogLevel.ERROR), "the error");
+        s.RunFor(0.3);
+
+        string expected = missingFromPackage ? CnRes.ERROR_PACKAGE_BROKEN : string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, "");
+        Assert.StartsWith(expected.TrimEnd(' ', ':'), ctx.loadingPage!.Message);
+        Assert.True(ctx.loadingPage.IsShown);
+        Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
+    }
+}

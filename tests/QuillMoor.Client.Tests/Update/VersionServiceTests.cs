@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Update;
+
+namespace QuillMoor.Client.Tests.Update;
+
+/// <summary>Replies of the version service and what the start-up makes of them.</summary>
+public sealed class VersionServiceTests
+{
+    const string END = "InitLuaAssetLoader";
+
+    [Fact]
+    public async Task A_reply_with_res_version_skips_the_base_settings_fetch_and_one_without_it_falls_back_to_the_fetch()
+    {
+        foreach (bool withRes in new[] { true, false })
+        {
+            await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true);
+            s.OfferVersion2();
+            if (!withRes)
+            {
+                s.VersionReply = new JsonObject { ["res_version"] = null };
+                await s.StopServerAsync();
+                await s.StartServerAsync();
+            }
+            GameContext ctx = s.StartClient();
+            s.RunUntilStep(END);
+
+            Assert.Equal("2", ctx.resVersion);
+            Assert.Equal(withRes ? 0 : 1, s.Requests.Count(r => r == "/pc/_base_setting.json"));
+            string query = s.Requests.Single(r => r.StartsWith("/game_path?", StringComparison.Ordinal));
+            Assert.Matches(@"^/game_path\?gameName=qmr_lx_ot&csversion=1\.0\.38&bundleid=com\.tandrel\.quillmoor&isZenith=False&isSubpackage=True&random=\d{1,3}$", query);
+        }
+    }
+
+    [Theory]
+    [InlineData("android", true)]
+    [InlineData("pc", false)]
+    public async Task A_newer_game_version_asks_to_download_the_package_on_android_and_stops_the_chain(string platform, bool alert)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync(platform, checkGame: true);
+        s.VersionReply = new JsonObject { ["game_version"] = "2.0.0", ["size"] = "35.2MB" };
+        await s.StopServerAsync();
+        await s.StartServerAsync();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => s.Requests.Any(r => r.StartsWith("/game_path", StringComparison.Ordinal)), "version service asked");
+        s.RunFor(0.5);
+
+        Assert.Equal(alert, ctx.alertWidnow!.IsShown);
+        if (alert)
+        {
+            Assert.Equal("检查到新版本更新，本次更新包大小约为35.2MB，点击确认即可进行下载更新，点击取消退出游戏", ctx.alertWidnow.TipsText);
+            ctx.alertWidnow.OnCancel();
+            Assert.True(s.World!.QuitRequested);
+        }
+        Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
+    }
+
+    [Fact]
+    public async Task The_same_game_version_or_an_empty_one_lets_the_chain_go_on()
+    {
+        foreach (string version in new[] { "1.0.38", " " })
+        {
+            await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true);
+            s.VersionReply = new JsonObject { ["game_version"] = version, ["cdn_ip_path"] = "http://127.0.0.2:1" };
+            await s.StopServerAsync();
+            await s.StartServerAsync();
+            GameContext ctx = s.StartClient();
+            s.RunUntilStep(END);
+            Assert.False(ctx.alertWidnow!.IsShown);
+            Assert.Equal("http://127.0.0.2:1", ctx.cdnIpPath);
+        }
+    }
+}
