@@ -1,0 +1,146 @@
+using QuillMoor.Engine;
+using QuillMoor.Lua;
+
+namespace QuillMoor.Client.Lua;
+
+// The start-up scripts. Module names come from the version list (a server file) and from file names,
+// so they are passed to require as values, never spliced into Lua source.
+public sealed partial class LuaSvrManager
+{
+    /// <summary>
+    /// Runs the start-up scripts once the resources record has loaded and the "Main" scene is entered.
+    /// Answers false when the walk stopped (a damaged installation or a failing script); the reason is
+    /// logged or shown as the repair prompt.
+    /// </summary>
+    public bool SetupFiles()
+    {
+        ILuaHostContext context = RequireContext();
+        LuaState state = RequireState();
+        if (context.Editor)
+        {
+            if (!RequireLogged(state, SETUP_MODULE) || !SetupMarked(state, context))
+            {
+                return false;
+            }
+            string current = context.CurrentFolder.Replace('\\', '/');
+            return SetupFilesOnEditor(current + "/../lua/") && SetupFilesOnEditor(current + "/../data/lua/");
+        }
+
+        string module = SETUP_MODULE;
+        try
+        {
+            IReadOnlyList<string> versionList = context.ReadVersionListPaths(context.LocalResPath + "/_version.json");
+            Require(state, SETUP_MODULE);
+            if (!SetupMarked(state, context))
+            {
+                return false;
+            }
+            foreach (string path in versionList)
+            {
+                if (!path.EndsWith(".lua", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                module = path[..^".lua".Length];
+                if (module.StartsWith("base", StringComparison.Ordinal))
+                {
+                    // Modules beginning with "base" are left to the scripts.
+                    continue;
+                }
+                Require(state, module);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogRequireFailure(module, e);
+            return false;
+        }
+    }
+
+    /// <summary>Requires every script below <paramref name="folder"/> (a source tree of plain files), skipping modules that begin with "base".</summary>
+    public bool SetupFilesOnEditor(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        LuaState state = RequireState();
+        folder = folder.Replace('\\', '/');
+        if (!Directory.Exists(folder))
+        {
+            Log.Warn($"script folder {folder} does not exist");
+            return true;
+        }
+        string[] files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            string path = file.Replace('\\', '/');
+            if (!path.EndsWith("lua", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string name = path.StartsWith(folder, StringComparison.Ordinal) ? path[folder.Length..] : path;
+            name = name.TrimStart('/');
+            if (name.EndsWith(".lua", StringComparison.Ordinal))
+            {
+                name = name[..^".lua".Length];
+            }
+            if (name.StartsWith("base", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                Require(state, folder.EndsWith("data/", StringComparison.Ordinal) ? "data/" + name : name);
+            }
+            catch (Exception e)
+            {
+                string? source = e.Source;
+                string at = string.IsNullOrEmpty(source) ? "[no source]" : source[..Math.Max(0, source.Length - 2)];
+                Log.Error($"{e.Message}\nLua (at {at})");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static void Require(LuaState state, string module)
+    {
+        LuaFunction require = state.GetFunction("require") ?? throw new LuaException("require is missing");
+        using (require)
+        {
+            require.Call(module);
+        }
+    }
+
+    bool RequireLogged(LuaState state, string module)
+    {
+        try
+        {
+            Require(state, module);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogRequireFailure(module, e);
+            return false;
+        }
+    }
+
+    static bool SetupMarked(LuaState state, ILuaHostContext context)
+    {
+        if (state.GetGlobal("_SETUPFILE_IS_OK_") != null || state.GetGlobal("_require") != null)
+        {
+            return true;
+        }
+        Log.Warn("core/setupfiles did not mark itself done; asking for a repair");
+        context.ShowRepairPrompt(REPAIR_PROMPT);
+        return false;
+    }
+
+    static void LogRequireFailure(string module, Exception e)
+    {
+        string trace = e is LuaException le ? le.LuaStackTrace.Trim() : (e.StackTrace ?? "").Trim();
+        Log.Error($"{module}读取失败 {e.Message}\nLua (at {trace})");
+        Log.Error(e.ToString());
+    }
+}
