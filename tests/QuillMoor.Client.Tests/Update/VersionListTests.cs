@@ -1,0 +1,66 @@
+using QuillMoor.Client.Update;
+
+namespace QuillMoor.Client.Tests.Update;
+
+public sealed class VersionListTests
+{
+    const string MD5 = "0cc175b9c0f1b6a831c399e269772661";
+
+    [Fact]
+    public void Round_trips_in_order()
+    {
+        var list = new VersionList([new("b$c.single", "0", 3, MD5), new("a.txt", "12", 0, MD5.ToUpperInvariant())]);
+        VersionList back = VersionList.Parse(list.ToJson());
+        Assert.Equal(["b$c.single", "a.txt"], back.Entries.Select(e => e.path));
+        Assert.Equal(MD5, back.Get("a.txt")!.md5);
+        Assert.Equal("12", back.Get("a.txt")!.version);
+        Assert.Empty(VersionList.Parse("[]").Entries);
+    }
+
+    [Theory]
+    [InlineData("""{"path":"../x","version":"1","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"/etc/passwd","version":"1","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"a\\b","version":"1","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"C:/x","version":"1","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"a//b","version":"1","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"ok","version":"1a","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"ok","version":"1","size":-1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"ok","version":"1","md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("""{"path":"ok","version":"1","size":1,"md5":"../../0cc175b9c0f1b6a831c399e2697"}""")]
+    [InlineData("""{"path":"dup","version":"1","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}""")]
+    [InlineData("\"just a string\"")]
+    public void Leaves_out_and_reports_a_bad_entry_but_keeps_the_rest(string bad)
+    {
+        VersionList list = VersionList.Parse($$"""[{"path":"dup","version":"1","size":1,"md5":"{{MD5}}"},{{bad}},{"path":"good","version":"2","size":1,"md5":"{{MD5}}"}]""");
+        Assert.Equal(["dup", "good"], list.Entries.Select(e => e.path));
+        Assert.Single(list.Problems);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("not json")]
+    public void Refuses_a_text_that_is_not_an_array(string text) => Assert.Throws<FormatException>(() => VersionList.Parse(text));
+
+    [Fact]
+    public void The_writer_refuses_what_the_reader_would_leave_out()
+    {
+        var list = new VersionList();
+        Assert.Throws<ArgumentException>(() => list.Add(new VersionEntry("../x", "1", 1, MD5)));
+        list.Add(new VersionEntry("x", "1", 1, MD5));
+        Assert.Throws<ArgumentException>(() => list.Add(new VersionEntry("x", "2", 1, MD5)));
+    }
+
+    [Fact]
+    public void Files_land_in_bucket_folders_and_never_outside_the_root_or_on_the_pipelines_records()
+    {
+        Assert.Equal("13/prefabs$loadingpage$loadingpage.prefab.single", CacheLayout.RealPath("prefabs$loadingpage$loadingpage.prefab.single"));
+        Assert.Equal("38/icon$single_out$3.png.single", CacheLayout.RealPath("icon$single_out$3.png.single"));
+        Assert.Equal("textures$business.folder", CacheLayout.RealPath("textures$business.folder"));
+        Assert.Equal("foo.png.single", CacheLayout.RealPath("foo.png.single"));
+        string root = Path.Combine(Path.GetTempPath(), "qm-root");
+        Assert.Null(CacheLayout.FileUnder(root, "../x"));
+        Assert.Null(CacheLayout.FileUnder(root, "_base_setting.json"));
+        Assert.Null(CacheLayout.FileUnder(root, "_version.json"));
+        Assert.Equal(Path.Combine(root, "a", "b.lua"), CacheLayout.FileUnder(root, "a/b.lua"));
+    }
+}
