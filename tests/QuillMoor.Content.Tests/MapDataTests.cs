@@ -1,4 +1,4 @@
-using QuillMoor.Client.World;
+using QuillMoor.Client.GameWorld;
 
 namespace QuillMoor.Content.Tests;
 

@@ -1,4 +1,4 @@
-namespace QuillMoor.Client.World;
+namespace QuillMoor.Client.GameWorld;
 
 /// <summary>A grid cell or any pair of 32-bit integers: <see cref="x"/> is the column, <see cref="y"/> the row.</summary>
 public struct IntVector2 : IEquatable<IntVector2>

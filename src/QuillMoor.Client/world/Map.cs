@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace QuillMoor.Client.World;
+namespace QuillMoor.Client.GameWorld;
 
 /// <summary>
 /// A decoded map description: size, tile size, the walk grid and its three extra layers, and the named

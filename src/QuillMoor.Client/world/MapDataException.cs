@@ -1,4 +1,4 @@
-namespace QuillMoor.Client.World;
+namespace QuillMoor.Client.GameWorld;
 
 /// <summary>
 /// A map description that cannot be decoded. <see cref="Place"/> names where: a key path such as

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace QuillMoor.Client.World;
+namespace QuillMoor.Client.GameWorld;
 
 /// <summary>
 /// One cell of a map's walk grid. A map owns one node per cell; the path finder keeps its search state

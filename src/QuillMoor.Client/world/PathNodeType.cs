@@ -1,4 +1,4 @@
-namespace QuillMoor.Client.World;
+namespace QuillMoor.Client.GameWorld;
 
 /// <summary>The meaning of a cell's status byte in a map's walk grid.</summary>
 public enum PathNodeType : byte

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using QuillMoor.Client.World;
+using QuillMoor.Client.GameWorld;
 
 namespace QuillMoor.Content.Commands;
 

@@ -1,4 +1,4 @@
-using QuillMoor.Client.World;
+using QuillMoor.Client.GameWorld;
 using QuillMoor.Content.Art;
 using QuillMoor.Engine;
 
