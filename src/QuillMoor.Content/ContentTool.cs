@@ -21,6 +21,7 @@ public static class ContentTool
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("QuillMoor content build tool: builds a game's sources into the packaged streamed assets and the update server's tree, and helps authors check their files.");
+        root.Subcommands.Add(CipherCommand.Create());
         root.Subcommands.Add(MapCommand.Create());
         root.Subcommands.Add(ArtCommand.Create());
         return root;

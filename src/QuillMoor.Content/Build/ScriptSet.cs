@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using QuillMoor.Client.Lua;
 using QuillMoor.Content.Sources;
 using QuillMoor.Lua;
 
@@ -46,15 +47,15 @@ public sealed partial class ScriptSet
             string module = relative.StartsWith("data/lua/", StringComparison.Ordinal)
                 ? "data/" + relative["data/lua/".Length..^".lua".Length]
                 : relative["lua/".Length..^".lua".Length];
-            Match name = FileNameRegex().Match(module);
-            if (!name.Success)
+            string objectName = LuaSvrManager.GetFileName(module);
+            if (objectName.Length == 0)
             {
                 throw new ContentError(file, null, $"module \"{module}\" does not end in a name of letters, digits or \"_\", so the client cannot find it");
             }
             var m = new ScriptModule
             {
                 moduleName = module,
-                objectName = name.Groups[1].Value,
+                objectName = objectName,
                 bundle = BundleOf(module),
                 sourceFile = file,
                 bytes = Text(file, tree.Read(relative)),
@@ -113,9 +114,6 @@ public sealed partial class ScriptSet
             throw new ContentError(m.sourceFile, null, "does not compile: " + e.Message, e);
         }
     }
-
-    [GeneratedRegex(@"\/?(\w+)$")]
-    private static partial Regex FileNameRegex();
 
     [GeneratedRegex(@"^(.*):(\d+): (.*)$", RegexOptions.Singleline)]
     private static partial Regex LoadErrorRegex();

@@ -1,0 +1,58 @@
+using QuillMoor.Client.Lua;
+
+namespace QuillMoor.Content.Tests;
+
+public class CipherCommandTests
+{
+    [Fact]
+    public void Encrypt_then_decrypt_gives_the_file_back_and_matches_the_client()
+    {
+        using var temp = new TempFolder();
+        byte[] plain = new byte[1000];
+        new Random(3).NextBytes(plain);
+        plain[^1] = 7; // trailing zero bytes would be lost by the cipher's own format
+        string input = temp.Combine("plain.bin");
+        File.WriteAllBytes(input, plain);
+
+        ToolRun enc = ToolRun.Of("cipher", "encrypt", "--key", "abcdEFG1", input, temp.Combine("out", "sealed.bin"));
+        Assert.Equal(0, enc.ExitCode);
+        byte[] sealedBytes = File.ReadAllBytes(temp.Combine("out", "sealed.bin"));
+        Assert.Equal(plain, XXTea.Decrypt(sealedBytes, "abcdEFG1"));
+
+        ToolRun dec = ToolRun.Of("cipher", "decrypt", "--key", "abcdEFG1", temp.Combine("out", "sealed.bin"), temp.Combine("back.bin"));
+        Assert.Equal(0, dec.ExitCode);
+        Assert.Equal(plain, File.ReadAllBytes(temp.Combine("back.bin")));
+        Assert.DoesNotContain("abcdEFG1", enc.Output + dec.Output);
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("ninechars")]
+    [InlineData("钥匙钥匙钥匙钥匙")]
+    public void A_key_that_is_not_8_ascii_characters_is_refused_and_nothing_is_written(string key)
+    {
+        using var temp = new TempFolder();
+        string input = temp.Write("plain.txt", "hello world, hello world");
+        string output = temp.Combine("sealed.bin");
+
+        ToolRun run = ToolRun.Of("cipher", "encrypt", "--key", key, input, output);
+
+        Assert.Equal(ContentTool.EXIT_INPUT, run.ExitCode);
+        Assert.Contains("--key: the script key must be 8 printable ASCII characters", run.Error);
+        Assert.DoesNotContain(key, run.Error);
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void Missing_input_and_missing_arguments_fail()
+    {
+        using var temp = new TempFolder();
+        ToolRun missing = ToolRun.Of("cipher", "decrypt", "--key", "abcdEFG1", temp.Combine("none.bin"), temp.Combine("o.bin"));
+        Assert.Equal(ContentTool.EXIT_INPUT, missing.ExitCode);
+        Assert.Contains("none.bin: cannot be read", missing.Error);
+
+        ToolRun usage = ToolRun.Of("cipher", "decrypt", temp.Combine("none.bin"));
+        Assert.Equal(ContentTool.EXIT_USAGE, usage.ExitCode);
+        Assert.Contains("--key", usage.Error);
+    }
+}
