@@ -1,3 +1,4 @@
+using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 
@@ -32,9 +33,13 @@ public sealed partial class GameContext
     /// <summary>Starts the Lua service, then runs <paramref name="completed"/>.</summary>
     void StartLuaService(Action completed)
     {
-        // The Lua service plugs in here. It is only needed from InitLuaAssetLoader on, so the road goes on.
-        Log.Warn("Lua service not part of this client yet; the start-up stops before the scripts load");
-        completed();
+        LuaSvrManager lua = LuaSvrManager.GetInstance();
+        lua.Context = this;
+        lua.Initialize(null, () =>
+        {
+            luaState = lua.LuaState;
+            completed();
+        });
     }
 
     void InitSubpackage()

@@ -1,4 +1,5 @@
 using System.Text;
+using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 
@@ -83,9 +84,9 @@ public sealed partial class GameContext
     /// <summary>Lua garbage, then the managed heap, then the engine's unreferenced assets.</summary>
     public void DoUnloadUnusedAssets()
     {
-        if (luaState is ILuaRunner lua)
+        if (luaState != null)
         {
-            lua.DoString("collectgarbage();");
+            LuaSvrManager.GetInstance().CollectGarbage();
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -180,10 +181,4 @@ public sealed partial class GameContext
 public interface ITickable
 {
     void Tick();
-}
-
-/// <summary>What the context needs of the Lua state.</summary>
-public interface ILuaRunner
-{
-    void DoString(string source);
 }

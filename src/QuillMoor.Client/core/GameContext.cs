@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
+using QuillMoor.Lua;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Rendering;
 
@@ -16,7 +18,7 @@ using World = QuillMoor.Engine.World;
 /// Everything here runs on the main thread. Managers of other subsystems that the start-up road has not
 /// made yet are null.
 /// </remarks>
-public sealed partial class GameContext
+public sealed partial class GameContext : ILuaHostContext
 {
     public const string LOCAL_RES_FOLDER = "res";
     public const string TMP_FOLDER = "tmp";
@@ -89,9 +91,10 @@ public sealed partial class GameContext
     public AlertWindow? alertWidnow;
 
     /// <summary>The main Lua state, once the Lua service is ready.</summary>
-    public object? luaState;
+    public LuaState? luaState;
 
-    public object? luaAssetLoader;
+    /// <summary>The script bundle loader, once the start-up has made it.</summary>
+    public ILuaScriptSource? luaAssetLoader;
 
     /// <summary>The installed version list (the local "_version.json").</summary>
     public VersionList? newestAssetVersionReader;
@@ -104,6 +107,25 @@ public sealed partial class GameContext
     public object? protocolDispatcher;
     public string? networkType;
     public string? pushClientId;
+
+    string ILuaHostContext.LocalResPath => localResPath;
+
+    bool ILuaHostContext.Editor => editor;
+
+    string ILuaHostContext.CurrentFolder => World.Paths.WorkingPath;
+
+    ILuaScriptSource? ILuaHostContext.LuaAssetLoader => luaAssetLoader;
+
+    /// <summary>The loading page's repair prompt (the scripts found the client damaged).</summary>
+    public void ShowRepairPrompt(string message)
+    {
+        if (loadingPage == null)
+        {
+            Log.Error("修复提示无法显示: " + message);
+            return;
+        }
+        loadingPage.ShowRepairPrompt(message);
+    }
 
     /// <summary>The world of the boot object.</summary>
     public World World => root?.World ?? throw new InvalidOperationException("the game context is not activated");

@@ -193,6 +193,7 @@ public sealed class UpdateScenario : IAsyncDisposable
         Host?.Dispose();
         GameContext.ResetInstance();
         TimerManager.ResetInstance();
+        Lua.LuaSvrManager.ResetInstance();
         World = new World(new AppPaths(Data, Streaming, Dir, Platform)) { Native = Native };
         Host = new HeadlessHost(World) { FrameSeconds = 1f / 60f };
         World.RegisterScene("Boot", _ =>
@@ -234,6 +235,7 @@ public sealed class UpdateScenario : IAsyncDisposable
         Host?.Dispose();
         GameContext.ResetInstance();
         TimerManager.ResetInstance();
+        Lua.LuaSvrManager.ResetInstance();
         await StopServerAsync();
         try
         {
