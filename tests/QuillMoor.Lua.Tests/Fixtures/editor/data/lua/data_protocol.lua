@@ -1,0 +1,2 @@
+table.insert(required, "data/data_protocol")
+return { version = 1 }

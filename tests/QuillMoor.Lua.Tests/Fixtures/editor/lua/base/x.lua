@@ -1,0 +1,1 @@
+table.insert(required, "base/x")

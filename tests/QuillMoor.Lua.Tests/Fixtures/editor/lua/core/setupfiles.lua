@@ -1,0 +1,3 @@
+required = required or {}
+table.insert(required, "core/setupfiles")
+_SETUPFILE_IS_OK_ = true

@@ -1,0 +1,2 @@
+table.insert(required, "game/broken")
+error("broken on purpose")

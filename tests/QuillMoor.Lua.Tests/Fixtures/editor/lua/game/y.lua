@@ -1,0 +1,1 @@
+table.insert(required, "game/y")
