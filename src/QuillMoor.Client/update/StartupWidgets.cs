@@ -1,47 +1,38 @@
 using QuillMoor.Engine;
+using QuillMoor.Engine.UI;
 
 namespace QuillMoor.Client.Update;
 
 /// <summary>
 /// The few things the start-up windows do to their parts: set a text, fill a bar, show or hide a part,
-/// listen to a click. Parts that a window's tree lacks are skipped (the window logs the missing name once).
+/// listen to a click. Parts that a window's tree lacks are skipped (the window logs the missing name).
 /// </summary>
 static class StartupWidgets
 {
+    /// <summary>The bar's filled part is its child of this name, stretched from the left by the fill amount.</summary>
+    public const string FILL_CHILD = "Fill";
+
     public static void SetText(SceneObject? obj, string text)
     {
-        if (obj == null)
+        Text? label = obj?.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null)
         {
-            return;
+            label.Content = text;
         }
-        obj.GetOrAddComponent<StartupLabel>().text = text;
     }
 
     public static void SetFill(SceneObject? bar, float amount)
     {
-        if (bar == null)
+        SceneObject? fill = bar?.Transform.Find(FILL_CHILD)?.SceneObject;
+        if (fill == null)
         {
             return;
         }
-        bar.GetOrAddComponent<StartupLabel>().fill = Math.Clamp(amount, 0, 1);
+        RectTransform rect = RectTransform.Of(fill);
+        rect.AnchorMax = new System.Numerics.Vector2(Math.Clamp(amount, 0, 1), rect.AnchorMax.Y);
     }
 
     public static void SetActive(SceneObject? obj, bool active) => obj?.SetActive(active);
 
-    public static void OnClick(SceneObject? obj, Action action)
-    {
-        if (obj == null)
-        {
-            return;
-        }
-        obj.GetOrAddComponent<StartupLabel>().click += action;
-    }
-}
-
-/// <summary>Holds a part's text, fill and click while the user-interface toolkit is not wired in.</summary>
-sealed class StartupLabel : Component
-{
-    public string text = "";
-    public float fill;
-    public Action? click;
+    public static void OnClick(SceneObject? obj, Action action) => obj?.GetComponent<Button>()?.OnClick.AddListener(action);
 }
