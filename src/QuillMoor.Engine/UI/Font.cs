@@ -21,6 +21,7 @@ public sealed unsafe class Font : IDisposable
     readonly Dictionary<long, Glyph> glyphs = new();
     readonly Dictionary<int, FontLineMetrics> metrics = new();
     readonly List<Shelf> shelves = new();
+    readonly List<Font> fallbacks = new();
     byte[] bitmap = new byte[64 * 64];
     int nextShelfY;
     bool disposed;
@@ -76,10 +77,65 @@ public sealed unsafe class Font : IDisposable
     /// <summary>Glyphs rasterised and held now.</summary>
     public int GlyphCount => glyphs.Count;
 
+    /// <summary>Fonts asked, in order, for characters this one lacks (Latin beside a CJK-only font, say).</summary>
+    public IReadOnlyList<Font> Fallbacks => fallbacks;
+
+    /// <summary>
+    /// Adds a font to take the characters this one lacks. Its glyphs go into this font's atlas at the same em
+    /// size; line measures stay this font's. A font that would end up among its own fallbacks is refused.
+    /// </summary>
+    public void AddFallback(Font fallback)
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        CheckAlive();
+        if (fallback == this || fallback.Reaches(this))
+        {
+            throw new ArgumentException($"font \"{fallback.Name}\" would fall back on itself", nameof(fallback));
+        }
+        if (!fallbacks.Contains(fallback))
+        {
+            fallbacks.Add(fallback);
+        }
+    }
+
+    bool Reaches(Font font)
+    {
+        foreach (Font f in fallbacks)
+        {
+            if (f == font || f.Reaches(font))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether this font or one of its fallbacks has the character.</summary>
     public bool HasCharacter(int codepoint)
     {
         CheckAlive();
-        return StbTrueType.stbtt_FindGlyphIndex(info, codepoint) != 0;
+        return Resolve(codepoint, out _, out _);
+    }
+
+    /// <summary>The font (this or a fallback, depth first) with the character; else this font's replacement glyph.</summary>
+    bool Resolve(int codepoint, out StbTrueType.stbtt_fontinfo source, out int index)
+    {
+        index = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+        source = info;
+        if (index != 0)
+        {
+            return true;
+        }
+        foreach (Font f in fallbacks)
+        {
+            if (!f.disposed && f.Resolve(codepoint, out source, out index))
+            {
+                return true;
+            }
+        }
+        source = info;
+        index = 0;
+        return false;
     }
 
     public FontLineMetrics GetLineMetrics(int pixelSize)
@@ -102,14 +158,13 @@ public sealed unsafe class Font : IDisposable
     {
         CheckAlive();
         CheckSize(pixelSize);
-        int a = StbTrueType.stbtt_FindGlyphIndex(info, left);
-        int b = StbTrueType.stbtt_FindGlyphIndex(info, right);
-        if (a == 0 || b == 0)
+        // Only pairs within one font have kerning.
+        if (!Resolve(left, out StbTrueType.stbtt_fontinfo fa, out int a) || !Resolve(right, out StbTrueType.stbtt_fontinfo fb, out int b) || fa != fb)
         {
             return 0;
         }
-        int kern = StbTrueType.stbtt_GetGlyphKernAdvance(info, a, b);
-        return kern == 0 ? 0 : kern * StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
+        int kern = StbTrueType.stbtt_GetGlyphKernAdvance(fa, a, b);
+        return kern == 0 ? 0 : kern * StbTrueType.stbtt_ScaleForMappingEmToPixels(fa, pixelSize);
     }
 
     /// <summary>
@@ -132,17 +187,17 @@ public sealed unsafe class Font : IDisposable
 
     Glyph Rasterise(int codepoint, int pixelSize)
     {
-        int index = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
-        float scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
+        bool found = Resolve(codepoint, out StbTrueType.stbtt_fontinfo source, out int index);
+        float scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(source, pixelSize);
         int advance, bearing;
-        StbTrueType.stbtt_GetGlyphHMetrics(info, index, &advance, &bearing);
+        StbTrueType.stbtt_GetGlyphHMetrics(source, index, &advance, &bearing);
         int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(info, index, scale, scale, &x0, &y0, &x1, &y1);
+        StbTrueType.stbtt_GetGlyphBitmapBox(source, index, scale, scale, &x0, &y0, &x1, &y1);
         int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
-        bool empty = w == 0 || h == 0 || StbTrueType.stbtt_IsGlyphEmpty(info, index) != 0;
+        bool empty = w == 0 || h == 0 || StbTrueType.stbtt_IsGlyphEmpty(source, index) != 0;
         if (empty)
         {
-            return new Glyph(codepoint, advance * scale, 0, 0, 0, 0, 0, 0, index == 0);
+            return new Glyph(codepoint, advance * scale, 0, 0, 0, 0, 0, 0, !found);
         }
         if (!Allocate(w + PADDING, h + PADDING, out int ax, out int ay))
         {
@@ -157,7 +212,7 @@ public sealed unsafe class Font : IDisposable
         }
         fixed (byte* p = bitmap)
         {
-            StbTrueType.stbtt_MakeGlyphBitmap(info, p, w, h, w, scale, scale, index);
+            StbTrueType.stbtt_MakeGlyphBitmap(source, p, w, h, w, scale, scale, index);
         }
         // The bitmap's rows run top down; the atlas's bottom up.
         byte[] pixels = Atlas.Pixels;
@@ -175,7 +230,7 @@ public sealed unsafe class Font : IDisposable
             }
         }
         Atlas.Apply();
-        return new Glyph(codepoint, advance * scale, x0, -y1, w, h, ax, ay, index == 0);
+        return new Glyph(codepoint, advance * scale, x0, -y1, w, h, ax, ay, !found);
     }
 
     /// <summary>Shelf packing: a glyph goes on the first shelf tall enough (and not much taller) with room left.</summary>

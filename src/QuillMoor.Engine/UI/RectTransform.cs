@@ -61,14 +61,22 @@ public sealed class RectTransform : Component
         set { Refresh(); pivot = value; Refresh(); }
     }
 
-    /// <summary>The rectangle in its own space (origin at the pivot).</summary>
+    /// <summary>The rectangle in its own space (origin at the pivot). Reading it also brings the position up to date.</summary>
     public Rect Rect
     {
         get
         {
-            Vector2 size = ComputeSize(ParentRect());
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            Refresh();
+            return LocalRect();
         }
+    }
+
+    // Sizes depend only on the anchors and size deltas up the tree, never on positions: computing them
+    // touches each ancestor once.
+    Rect LocalRect()
+    {
+        Vector2 size = ComputeSize(ParentRect());
+        return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
     public Vector2 Size => Rect.Size;
@@ -116,6 +124,7 @@ public sealed class RectTransform : Component
     /// <summary>The corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {
+        RefreshWithAncestors();
         GetLocalCorners(corners);
         Matrix4x4 m = Transform.WorldMatrix;
         for (int i = 0; i < 4; i++)
@@ -162,6 +171,13 @@ public sealed class RectTransform : Component
         appliedLocal = wanted;
     }
 
+    /// <summary>Refreshes the ancestors top down, then this: world matrices below are then up to date.</summary>
+    public void RefreshWithAncestors()
+    {
+        ParentRectTransform?.RefreshWithAncestors();
+        Refresh();
+    }
+
     Vector2 AnchorReference(Rect parent) => parent.Min + parent.Size * Vector2.Lerp(anchorMin, anchorMax, pivot);
 
     Vector2 ComputeSize(Rect parent) =>
@@ -174,12 +190,7 @@ public sealed class RectTransform : Component
             return default;
         }
         RectTransform? parent = ParentRectTransform;
-        if (parent == null)
-        {
-            return default;
-        }
-        parent.Refresh();
-        return parent.Rect;
+        return parent == null ? default : parent.LocalRect();
     }
 
     static void CheckCorners(Span<Vector3> corners)

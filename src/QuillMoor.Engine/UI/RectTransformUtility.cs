@@ -27,6 +27,7 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        rect.RefreshWithAncestors();
         worldPoint = Vector3.Zero;
         Ray ray = camera?.ScreenPointToRay(screenPoint) ?? new Ray(new Vector3(screenPoint, -1000f), Vector3.UnitZ);
         Matrix4x4 m = rect.Transform.WorldMatrix;
@@ -80,6 +81,7 @@ public static class RectTransformUtility
     public static Vector2 LocalPointToScreenPoint(RectTransform rect, Vector2 localPoint, Camera? camera)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        rect.RefreshWithAncestors();
         return WorldToScreenPoint(camera, rect.Transform.TransformPoint(new Vector3(localPoint, 0)));
     }
 }
