@@ -1,0 +1,298 @@
+using System.Collections.Concurrent;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Platform;
+using QuillMoor.Engine.Rendering;
+
+namespace QuillMoor.Client.Asset;
+
+/// <summary>
+/// The face of the asset system for the scripts and the rest of the client: logic paths in, objects out,
+/// references taken and released. Process-wide; main thread only. Answers always come back through
+/// callbacks, at the earliest in the completion poll of a later frame, except for paths the resources
+/// record does not allow, which are answered at once.
+/// </summary>
+public sealed class AssetManager
+{
+    public const string ASSET_RECORD_NAME = "_resources.asset";
+
+    static AssetManager? instance;
+
+#pragma warning disable IDE1006 // names fixed by the script contract
+    /// <summary>A setting for the scripts; the asset system does not read it.</summary>
+    public static string ASSET_ROOT_PATH = "";
+#pragma warning restore IDE1006
+
+    /// <summary>Failed-load counts per physical path, for the whole run.</summary>
+    public static readonly Dictionary<string, int> retryLoadCount = new(StringComparer.Ordinal);
+
+    AssetManager()
+    {
+        ClientAssetTypes.Register();
+        loader = AssetLoader.GetInstance();
+    }
+
+    readonly AssetLoader loader;
+
+    /// <summary>Editor run: bundles come from the editor release folder.</summary>
+    public static bool Editor { get; set; }
+
+    /// <summary>Local resource cache root (persistent data + "/res").</summary>
+    public static string LocalResPath { get; set; } = "";
+
+    /// <summary>Editor release folder.</summary>
+    public static string EditorResPath { get; set; } = "";
+
+    /// <summary>
+    /// Physical paths present in the local cache. The subpackage writer thread adds to it while workers read
+    /// it, hence a concurrent map.
+    /// </summary>
+    public static ConcurrentDictionary<string, bool> LocalAssetDict { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>What the context hands the asset system (world, server folders, version list, subpackage downloads).</summary>
+    public static AssetSettings Settings { get; set; } = new();
+
+    /// <summary>True on desktop builds, where a few extra diagnostics are logged.</summary>
+    internal static bool IsDesktop => Settings.World?.Paths.Platform is not ("android" or "ios");
+
+    /// <summary>Creates the instance and, through it, the loader.</summary>
+    public static AssetManager GetInstance()
+    {
+        if (instance == null || AssetLoader.Current == null)
+        {
+            instance = new AssetManager();
+        }
+        return instance;
+    }
+
+    static AssetLoader Loader => GetInstance().loader;
+
+    /// <summary>Loads the resources record, makes it the one in force, then calls back.</summary>
+    public static void GetAssetRecord(string physicalPath, Action callback)
+    {
+        Loader.DoLoadAssetRecord(physicalPath, record =>
+        {
+            AssetRecord.Initialize(record);
+            callback?.Invoke();
+        });
+    }
+
+    /// <summary>Asks the loader for a logic path's bundles; a path the record does not allow is answered with null at once.</summary>
+    public static void Load(string logicPath, int holdTime, Action<object?> callback, int priority, AssetLoadMode loadMode)
+    {
+        AssetRecord? record = RecordOrLog(logicPath);
+        if (record == null || !record.HasAsset(logicPath))
+        {
+            callback?.Invoke(null);
+            return;
+        }
+        Loader.Load(record.GetDependentPhysicalPaths(logicPath), holdTime, callback ?? (static _ => { }), loadMode, priority);
+    }
+
+    /// <summary>Loads a template and clones it into the scene; the clone holds one reference through its auto-releaser.</summary>
+    public static void GetGameObject(string logicPath, int holdTime, Action<SceneObject?> callback, int priority = AssetPriority.LOW)
+    {
+        Load(logicPath, holdTime, obj =>
+        {
+            SceneObject? clone = null;
+            if (obj is SceneObject template)
+            {
+                World world = Settings.World ?? throw new InvalidOperationException("the asset system has no world");
+                clone = world.Instantiate(template);
+                AddAssetAutoReleaser(clone, logicPath);
+            }
+            else if (obj != null)
+            {
+                Log.Warn("GetGameObject: " + logicPath + " is a " + obj.GetType().Name + ", not a scene-object template");
+            }
+            callback?.Invoke(clone);
+        }, priority, AssetLoadMode.BothAsync);
+    }
+
+    public static void GetObject(string logicPath, int holdTime, Action<object?> callback, int priority = AssetPriority.LOW, AssetLoadMode loadMode = AssetLoadMode.BothAsync) =>
+        Load(logicPath, holdTime, callback, priority, loadMode);
+
+    /// <summary>Calls back with the logic path once its bundles are ready or could not be had.</summary>
+    public static void GetAsset(string logicPath, int holdTime, Action<string> callback, int priority = AssetPriority.LOW, AssetLoadMode loadMode = AssetLoadMode.BothAsync) =>
+        Load(logicPath, holdTime, _ => callback?.Invoke(logicPath), priority, loadMode);
+
+    /// <summary>Takes a reference on the logic path and gives the object an auto-releaser that owns it.</summary>
+    public static void AddAssetAutoReleaser(SceneObject obj, string logicPath)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        AssetPool.IncreaseReferenceCount(logicPath);
+        obj.AddComponent<AssetAutoReleaser>().Add(logicPath);
+    }
+
+    public static string[] GetDependentPhysicalPaths(string logicPath) => RecordOrLog(logicPath)?.GetDependentPhysicalPaths(logicPath) ?? [];
+
+    /// <summary>The first object of the main bundle with this name.</summary>
+    public static object? GetSubObject(string logicPath, string name) => FindSubObject(MainBundle(logicPath), null, name);
+
+    /// <summary>The first object of the main bundle of exactly this type with this name (any name when empty).</summary>
+    public static object? GetSubObject(Type type, string logicPath, string name) => FindSubObject(MainBundle(logicPath), type, name);
+
+    public static object? GetSubObjectByPhysicalPath(string physicalPath, string name) => FindSubObject(physicalPath, null, name);
+
+    /// <summary>Names of the main bundle's objects, in order.</summary>
+    public static List<string> GetSubObjectNames(string logicPath)
+    {
+        var names = new List<string>();
+        foreach (object? obj in AssetPool.GetObjectListByPhysicalPath(MainBundle(logicPath) ?? "") ?? [])
+        {
+            if (obj != null)
+            {
+                names.Add(AssetPool.NameOf(obj));
+            }
+        }
+        return names;
+    }
+
+    public static List<object?>? GetObjectListByLogicPath(string logicPath) =>
+        MainBundle(logicPath) is string main ? AssetPool.GetObjectListByPhysicalPath(main) : null;
+
+    public static List<object?>? GetObjectListByPhysicalPath(string physicalPath) => AssetPool.GetObjectListByPhysicalPath(physicalPath);
+
+    public static bool PoolHasAssetByLogicPath(string logicPath) => MainBundle(logicPath) is string main && AssetPool.HasAsset(main);
+
+    public static bool PoolHasAssetByPhysicalPath(string physicalPath) => AssetPool.HasAsset(physicalPath);
+
+    /// <summary>The object under a key (the user-interface toolkit finds image sprites and materials this way).</summary>
+    public static object? GetUIAssemblyObject(string objectKey) => AssetPool.GetObject(objectKey);
+
+    public static object? GetAssemblyObject(string objectKey) => AssetPool.GetObject(objectKey);
+
+    public static Shader? GetShader(string name) => AssetPool.GetShader(name);
+
+    /// <summary>Stores the interval; the delete pass keeps its fixed ten-frame period.</summary>
+    public static void ChangeDeleteAssetInterval(int interval) => AssetLoader.DELETE_ASSET_INTERVAL = interval;
+
+    /// <summary>Marks the bundles of these logic paths permanent for the rest of the run.</summary>
+    public static void DontDestroy(IEnumerable<string> logicPaths)
+    {
+        AssetRecord? record = AssetRecord.Instance;
+        foreach (string path in logicPaths ?? [])
+        {
+            record?.ChangeMemoryStrategy(path, AssetMemoryMode.PERMANENT);
+        }
+    }
+
+    public static void IncreaseReferenceCount(string logicPath) => AssetPool.IncreaseReferenceCount(logicPath);
+
+    public static void DecreaseReferenceCount(string logicPath) => AssetPool.DecreaseReferenceCount(logicPath);
+
+    public static void Release(string logicPath) => AssetPool.DecreaseReferenceCount(logicPath);
+
+    /// <summary>
+    /// Deletes every unreferenced bundle no request waits for, whatever its release time; with the flag,
+    /// also sweeps objects nothing refers to any more (the managed heap here).
+    /// </summary>
+    public static void UnloadUnusedAssets(bool callResourcesUnload)
+    {
+        AssetPool.DeleteZeroReferencedAsset(true);
+        if (callResourcesUnload)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    public static bool ExistLocalAsset(string? physicalPath) => physicalPath != null && LocalAssetDict.ContainsKey(physicalPath);
+
+    public static void AddLocalAsset(string? physicalPath)
+    {
+        if (!string.IsNullOrEmpty(physicalPath))
+        {
+            LocalAssetDict.TryAdd(physicalPath, true);
+        }
+    }
+
+    /// <summary>
+    /// Lists the bundles of a local cache: file names at the root and in bucket folders (decimal integer
+    /// names). The file name is the physical path, which is what <see cref="ExistLocalAsset"/> is asked.
+    /// </summary>
+    public static void ScanLocalAssets(string root)
+    {
+        if (!Directory.Exists(root))
+        {
+            return;
+        }
+        foreach (string file in Directory.EnumerateFiles(root))
+        {
+            AddLocalAsset(Path.GetFileName(file));
+        }
+        foreach (string folder in Directory.EnumerateDirectories(root))
+        {
+            if (int.TryParse(Path.GetFileName(folder), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
+            {
+                foreach (string file in Directory.EnumerateFiles(folder))
+                {
+                    AddLocalAsset(Path.GetFileName(file));
+                }
+            }
+        }
+    }
+
+    public static Dictionary<string, List<string>> GetAssetDict() => AssetPool.GetAssetDict();
+
+    public static HashSet<string> GetZeroReferenceAssetSet() => AssetPool.GetZeroReferenceAssetSet();
+
+    public static Dictionary<string, int> GetAssetReferenceCountDict() => AssetPool.GetAssetReferenceCountDict();
+
+    static string? MainBundle(string logicPath)
+    {
+        string[] paths = GetDependentPhysicalPaths(logicPath);
+        return paths.Length > 0 ? paths[^1] : null;
+    }
+
+    static object? FindSubObject(string? physicalPath, Type? type, string name)
+    {
+        if (physicalPath == null)
+        {
+            return null;
+        }
+        foreach (object? obj in AssetPool.GetObjectListByPhysicalPath(physicalPath) ?? [])
+        {
+            if (obj == null || (type != null && obj.GetType() != type))
+            {
+                continue;
+            }
+            if ((type != null && string.IsNullOrEmpty(name)) || AssetPool.NameOf(obj) == name)
+            {
+                return obj;
+            }
+        }
+        return null;
+    }
+
+    static AssetRecord? RecordOrLog(string logicPath)
+    {
+        AssetRecord? record = AssetRecord.Instance;
+        if (record == null)
+        {
+            Log.Error("the resources record is not loaded yet; asked for " + logicPath);
+        }
+        return record;
+    }
+
+    /// <summary>
+    /// Returns the whole asset system to its state at process start: pool, requests, record, settings,
+    /// local set, failure counts, loader and auto-release manager (tests, and a client restart).
+    /// </summary>
+    public static void Reset()
+    {
+        AssetLoader.Reset();
+        AutoReleaseManager.Reset();
+        AssetPool.Reset();
+        LoadingEntryManager.Reset();
+        AssetRecord.Reset();
+        LocalAssetDict.Clear();
+        retryLoadCount.Clear();
+        Editor = false;
+        LocalResPath = "";
+        EditorResPath = "";
+        ASSET_ROOT_PATH = "";
+        Settings = new AssetSettings();
+        instance = null;
+        SystemInfo.ResetOverrides();
+    }
+}

@@ -1,0 +1,40 @@
+using QuillMoor.Engine.Assets;
+
+namespace QuillMoor.Client.Asset;
+
+/// <summary>Bundle codec of <see cref="AssetRecordScriptableObject"/> (kind "resourcesrecord"; layout in the engine's FORMAT.md).</summary>
+public sealed class AssetRecordCodec() : RecordCodec<AssetRecordScriptableObject>(KIND)
+{
+    public const string KIND = "resourcesrecord";
+
+    protected override void Write(AssetRecordScriptableObject record, AssetDataWriter output)
+    {
+        output.WriteCount(record.dependencyEntries.Length);
+        foreach (AssetDependencyEntry entry in record.dependencyEntries)
+        {
+            output.WriteString(entry.path);
+            output.WriteCount(entry.physicalPaths.Length);
+            foreach (string p in entry.physicalPaths)
+            {
+                output.WriteString(p);
+            }
+        }
+    }
+
+    protected override void Read(AssetRecordScriptableObject record, AssetDataReader input)
+    {
+        int count = input.ReadCount(2);
+        record.dependencyEntries = new AssetDependencyEntry[count];
+        for (int i = 0; i < count; i++)
+        {
+            var entry = new AssetDependencyEntry { path = input.ReadString() };
+            int paths = input.ReadCount(1);
+            entry.physicalPaths = new string[paths];
+            for (int p = 0; p < paths; p++)
+            {
+                entry.physicalPaths[p] = input.ReadString();
+            }
+            record.dependencyEntries[i] = entry;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+namespace QuillMoor.Client.Asset;
+
+/// <summary>Releases one logic path (an icon the object shows) when its object is destroyed. Setting the path takes no reference.</summary>
+public sealed class IconAutoReleaser : IAutoReleaser
+{
+    string? pathValue;
+
+    public bool isDestroy;
+
+#pragma warning disable IDE1006 // name fixed by the script contract
+    /// <summary>The path this releaser will release; setting it registers the releaser with the watch.</summary>
+    public string? path
+#pragma warning restore IDE1006
+    {
+        get => pathValue;
+        set
+        {
+            pathValue = value;
+            AutoReleaseManager.GetInstance().Add(this);
+        }
+    }
+
+    public override bool RemovePath(string path)
+    {
+        if (pathValue != null && pathValue == path)
+        {
+            pathValue = null;
+            return true;
+        }
+        return false;
+    }
+
+    public override void OnDestroy()
+    {
+        if (isDestroy)
+        {
+            return;
+        }
+        if (pathValue != null)
+        {
+            AssetPool.DecreaseReferenceCount(pathValue);
+        }
+        isDestroy = true;
+    }
+
+    public override void OnClone()
+    {
+        AutoReleaseManager.GetInstance().Add(this);
+        if (pathValue != null)
+        {
+            AssetPool.IncreaseReferenceCount(pathValue);
+        }
+    }
+
+    private protected override void PrepareClone() => isDestroy = false;
+}
