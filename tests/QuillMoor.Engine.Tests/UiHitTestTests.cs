@@ -78,6 +78,30 @@ public sealed class UiHitTestTests : IDisposable
         Assert.NotNull(panel);
     }
 
+    [Fact]
+    public void A_nested_canvas_with_its_own_sorting_order_draws_and_takes_hits_above_its_parent()
+    {
+        Canvas root = ui.AddOverlayCanvas("root");
+        RectTransform popupRect = UIHierarchy.CreateObject(ui.World, "popup", root.Transform);
+        Canvas popup = popupRect.SceneObject.AddComponent<Canvas>();
+        Image dialog = ui.Add<Image>(popup, "dialog", new Vector2(100, 100));
+        Image page = ui.Add<Image>(root, "page", new Vector2(300, 300));
+        ui.Host.RunFrames(1);
+
+        // Without its own sorting the popup is part of the root's drawing, under the later page.
+        Assert.Equal("page", ui.HitAt(ui.ScreenCentre));
+        Assert.Equal(new[] { dialog, page }, root.Graphics);
+
+        popup.OverrideSorting = true;
+        popup.SortingOrder = 10;
+        ui.Host.RunFrames(1);
+        Assert.Equal("dialog", ui.HitAt(ui.ScreenCentre));
+        Assert.Equal(new[] { page }, root.Graphics);
+        Assert.Equal(new[] { dialog }, popup.Graphics);
+        Mesh?[] drawn = ui.Host.Renderer.LastFrame.Where(c => c.Kind == Headless.RenderCallKind.DrawMesh).Select(c => c.Mesh).ToArray();
+        Assert.Equal(new[] { page.CanvasMesh, dialog.CanvasMesh }, drawn);
+    }
+
     sealed class Blocker : Component, ICanvasRaycastFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => false;

@@ -133,18 +133,18 @@ public sealed class Canvas : Drawable
         }
         Transform t = Transform;
         // Only write what changed: every write marks the whole tree below for new world matrices.
-        if (t.Position != position)
+        if (Vector3.DistanceSquared(t.Position, position) > 1e-10f)
         {
             t.Position = position;
         }
-        if (t.Rotation != rotation)
+        if (MathF.Abs(Quaternion.Dot(t.Rotation, rotation)) < 1 - 1e-7f)
         {
             t.Rotation = rotation;
         }
         float s = worldPerPixel * scaleFactor;
         Vector3 parentScale = t.Parent?.LossyScale ?? Vector3.One;
         var local = new Vector3(Div(s, parentScale.X), Div(s, parentScale.Y), Div(s, parentScale.Z));
-        if (t.LocalScale != local)
+        if (Vector3.DistanceSquared(t.LocalScale, local) > 1e-14f)
         {
             t.LocalScale = local;
         }
