@@ -12,6 +12,8 @@ command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
     || dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need_packages+=(libgl1-mesa-dri)
 [ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need_packages+=(fonts-droid-fallback)
+# The CJK font has no Latin letters; DejaVu Sans covers them.
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_packages+=(fonts-dejavu-core)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || need_packages+=(libglx-mesa0 libgl1)
 
 if [ ${#need_packages[@]} -gt 0 ]; then
