@@ -2,31 +2,42 @@ using System.Numerics;
 using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Rendering;
+using QuillMoor.Engine.UI;
 
 namespace QuillMoor.Desktop;
 
 /// <summary>
-/// The first screen, shown while the client initialises: the words "初始化环境" over a progress bar that
-/// fills while the timer manager ticks (a timer task that re-adds itself every <see cref="STEP_MSEC"/>).
-/// Lives in the boot scene, so the next scene load removes it.
+/// The first screen, shown while the client initialises: a canvas on the boot camera with the words
+/// "初始化环境" over a progress bar that fills while the timer manager ticks (a timer task that re-adds
+/// itself every <see cref="STEP_MSEC"/>). Lives in the boot scene, so the next scene load removes it.
 /// </summary>
+/// <remarks>
+/// The text needs a CJK font: the content's "font.ttf" when it ships one, else one found on the machine.
+/// Without any, the screen says so in the log and shows the bar alone.
+/// </remarks>
 public sealed class BootScreen : Component
 {
     public const string TEXT = "初始化环境";
+    public const string CONTENT_FONT = "font.ttf";
     public const float STEP_MSEC = 100f;
     public const float STEP = 0.02f;
 
-    /// <summary>Bar geometry in the boot camera's world units (orthographic size 2: the view is 4 units high).</summary>
-    public const float BAR_WIDTH = 4.8f;
-    public const float BAR_HEIGHT = 0.12f;
-    public const float BAR_Y = -1.2f;
+    /// <summary>Layout in canvas units of the 1280x720 reference screen.</summary>
+    public static readonly Vector2 referenceResolution = new(1280, 720);
+    public static readonly Vector2 barSize = new(864, 22);
+    public const float BAR_ANCHOR_Y = 0.2f;
+    public static readonly Vector2 textBox = new(600, 48);
+    public const float TEXT_ANCHOR_Y = 0.29f;
+    public const int FONT_SIZE = 30;
 
     public static readonly Color trackColor = Color.FromBytes(64, 64, 64);
     public static readonly Color fillColor = Color.FromBytes(245, 184, 46);
     public static readonly Color textColor = Color.White;
 
     public TimerManager? timers;
-    Transform? fill;
+    public Camera? camera;
+    RectTransform? fill;
+    Font? font;
     TimerTask? pending;
     float progress;
 
@@ -39,38 +50,56 @@ public sealed class BootScreen : Component
             progress = Math.Clamp(value, 0f, 1f);
             if (fill != null)
             {
-                fill.LocalScale = new Vector3(BAR_WIDTH * progress, BAR_HEIGHT, 1);
+                fill.AnchorMax = new Vector2(progress, 1);
             }
         }
     }
 
-    /// <summary>Builds the screen under a new object in the active scene.</summary>
-    public static BootScreen Create(World world, TimerManager timers)
+    /// <summary>The label, or null before the screen is built.</summary>
+    public Text? Label { get; private set; }
+
+    /// <summary>Builds the screen as a new canvas in the active scene, drawn by <paramref name="camera"/>.</summary>
+    public static BootScreen Create(World world, Camera camera, TimerManager timers)
     {
-        SceneObject root = world.CreateObject("BootScreen");
-        var screen = new BootScreen { timers = timers };
-        root.AddComponent(screen);
+        RectTransform root = UIHierarchy.CreateObject(world, "BootScreen");
+        var screen = new BootScreen { timers = timers, camera = camera };
+        root.SceneObject.AddComponent(screen);
         return screen;
     }
 
     protected override void Awake()
     {
         World world = World!;
-        Sprite white = WhiteSprite();
-        Quad("ProgressTrack", white, trackColor, new Vector3(-BAR_WIDTH / 2, BAR_Y, 0), new Vector3(BAR_WIDTH, BAR_HEIGHT, 1), 0);
-        fill = Quad("ProgressFill", white, fillColor, new Vector3(-BAR_WIDTH / 2, BAR_Y, 0), new Vector3(0, BAR_HEIGHT, 1), 1).Transform;
+        Canvas canvas = SceneObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 10;
+        canvas.ReferenceResolution = referenceResolution;
+        canvas.MatchWidthOrHeight = 0.5f;
+
+        RectTransform bar = Panel("ProgressBar", Transform, trackColor);
+        Place(bar, new Vector2(0.5f, BAR_ANCHOR_Y), barSize);
+        fill = Panel("Fill", bar.Transform, fillColor);
+        fill.AnchorMin = Vector2.Zero;
+        fill.Pivot = Vector2.Zero;
+        fill.SizeDelta = Vector2.Zero;
+        fill.AnchoredPosition = Vector2.Zero;
         Progress = progress;
 
-        SceneObject Quad(string name, Sprite sprite, Color color, Vector3 position, Vector3 scale, int order)
+        RectTransform label = UIHierarchy.CreateObject(world, "Label", Transform);
+        Place(label, new Vector2(0.5f, TEXT_ANCHOR_Y), textBox);
+        Label = label.SceneObject.AddComponent<Text>();
+        Label.Font = font = LoadFont(world);
+        Label.FontSize = FONT_SIZE;
+        Label.Color = textColor;
+        Label.Alignment = TextAnchor.MiddleCenter;
+        Label.Content = TEXT;
+
+        RectTransform Panel(string name, Transform parent, Color color)
         {
-            SceneObject o = world.CreateObject(name, Transform);
-            o.Transform.LocalPosition = position;
-            o.Transform.LocalScale = scale;
-            SpriteRenderer r = o.AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.Color = color;
-            r.SortingOrder = order;
-            return o;
+            RectTransform rect = UIHierarchy.CreateObject(world, name, parent);
+            rect.SceneObject.AddComponent<Image>().Color = color;
+            return rect;
         }
     }
 
@@ -80,6 +109,8 @@ public sealed class BootScreen : Component
     {
         timers?.RemoveTask(pending);
         pending = null;
+        font?.Dispose();
+        font = null;
     }
 
     void Schedule()
@@ -101,12 +132,31 @@ public sealed class BootScreen : Component
         timers.AddTimerTask(pending);
     }
 
-    /// <summary>A 1x1 white sprite at one unit per pixel, with its pivot on the left edge (bars grow rightwards).</summary>
-    static Sprite WhiteSprite()
+    static void Place(RectTransform rect, Vector2 anchor, Vector2 size)
     {
-        var texture = new Texture2D(1, 1) { Name = "white", FilterMode = FilterMode.Point };
-        texture.Fill(Color.White);
-        texture.Apply();
-        return new Sprite(texture, new Rect(0, 0, 1, 1), new Vector2(0, 0.5f), 1f, "white");
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    static Font? LoadFont(World world)
+    {
+        string content = Path.Combine(world.Paths.StreamingAssetsPath, CONTENT_FONT);
+        if (!FontLocator.TryLocate(File.Exists(content) ? content : null, out string path))
+        {
+            Log.Warn($"no CJK font found, so \"{TEXT}\" is not drawn: ship {CONTENT_FONT} with the content or install fonts-droid-fallback");
+            return null;
+        }
+        try
+        {
+            return Font.FromFile(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Warn($"font {path} cannot be used, so \"{TEXT}\" is not drawn: {e.Message}");
+            return null;
+        }
     }
 }

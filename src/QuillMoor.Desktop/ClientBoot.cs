@@ -24,11 +24,12 @@ public static class ClientBoot
             SceneObject root = world.CreateObject(ROOT_NAME);
             root.Tag = "MainCamera";
             world.KeepAcrossScenes(root);
-            SetUpCamera(root.AddComponent<Camera>());
+            Camera camera = root.AddComponent<Camera>();
+            SetUpCamera(camera);
             root.AddComponent<LoaderManager>();
             ManagerTimer timer = root.AddComponent<ManagerTimer>();
             timer.Tick += manager.OnTick;
-            BootScreen.Create(world, manager);
+            BootScreen.Create(world, camera, manager);
         });
     }
 

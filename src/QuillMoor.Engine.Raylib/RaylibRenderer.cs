@@ -212,7 +212,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         // Resolve (and upload) every texture before binding any: an upload disturbs the active binding.
         for (int i = 0; i < count; i++)
         {
-            slotIds[i] = textures.Resolve(TextureFor(samplers[i], material, mainTexture));
+            slotIds[i] = textures.Resolve(GpuProgram.TextureFor(samplers[i], material, mainTexture));
         }
         RlPrograms.Use(program.Id);
         RlState.SetBlend(pass.Blend);
@@ -221,11 +221,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             RlPrograms.SetMatrix(program.MvpLocation, mvp);
         }
-        program.ApplyMaterial(material, mainTexture, name => TextureFor(name, material, mainTexture));
+        program.ApplyMaterial(material, mainTexture);
     }
-
-    static Texture? TextureFor(string name, Material material, Texture? mainTexture) =>
-        name == Material.MAIN_TEXTURE ? mainTexture : material.GetTexture(name);
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 }

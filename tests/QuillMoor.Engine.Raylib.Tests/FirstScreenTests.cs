@@ -29,18 +29,33 @@ public sealed class FirstScreenTests
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         var px = new Pixels(shot.Pixels, shot.Width, shot.Height);
 
-        // Camera: orthographic size 2, so 180 pixels per unit; the bar's left edge sits at -2.4 units.
-        const float perUnit = 720 / 4f;
-        int barY = (int)(360 + BootScreen.BAR_Y * perUnit);
-        int left = (int)(640 - BootScreen.BAR_WIDTH / 2 * perUnit);
-        int filledTo = left + (int)(BootScreen.BAR_WIDTH * screen.Progress * perUnit);
-        int right = (int)(640 + BootScreen.BAR_WIDTH / 2 * perUnit);
+        // The canvas's reference resolution is the window's, so canvas units are pixels.
+        int barY = (int)(720 * BootScreen.BAR_ANCHOR_Y);
+        int left = (int)(640 - BootScreen.barSize.X / 2);
+        int filledTo = left + (int)(BootScreen.barSize.X * screen.Progress);
+        int right = (int)(640 + BootScreen.barSize.X / 2);
 
         px.AssertColor(5, 5, ClientBoot.cameraColor);
         px.AssertColor(1275, 715, ClientBoot.cameraColor);
         px.AssertColor(left + 4, barY, BootScreen.fillColor);
         px.AssertColor(filledTo - 4, barY, BootScreen.fillColor);
         px.AssertColor(right - 4, barY, BootScreen.trackColor);
-        px.AssertColor(640, barY + 30, ClientBoot.cameraColor);
+        px.AssertColor(640, barY + 20, ClientBoot.cameraColor);
+
+        // The text drew something: bright glyph pixels in its box, above the bar and nowhere else near it.
+        Assert.Equal(BootScreen.TEXT, screen.Label!.Content);
+        int textY = (int)(720 * BootScreen.TEXT_ANCHOR_Y);
+        int bright = 0;
+        for (int y = textY - 24; y < textY + 24; y++)
+        {
+            for (int x = 640 - 300; x < 640 + 300; x++)
+            {
+                if (px[x, y].R > 160 && px[x, y].G > 160 && px[x, y].B > 160)
+                {
+                    bright++;
+                }
+            }
+        }
+        Assert.InRange(bright, 200, 600 * 48 / 2);
     }
 }

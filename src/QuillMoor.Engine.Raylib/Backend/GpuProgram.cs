@@ -115,11 +115,12 @@ internal sealed class GpuProgram
         _ => null,
     };
 
-    /// <summary>
-    /// Writes the material's values (and texel sizes) unless this program already holds exactly these.
-    /// <paramref name="textureOf"/> gives the texture each sampler will sample, for its texel size.
-    /// </summary>
-    public void ApplyMaterial(Material material, Texture? mainTexture, Func<string, Texture?> textureOf)
+    /// <summary>The texture a sampler of this name samples: the draw's main texture for "_MainTex", else the material's.</summary>
+    public static Texture? TextureFor(string name, Material material, Texture? mainTexture) =>
+        name == Material.MAIN_TEXTURE ? mainTexture : material.GetTexture(name);
+
+    /// <summary>Writes the material's values (and texel sizes) unless this program already holds exactly these.</summary>
+    public void ApplyMaterial(Material material, Texture? mainTexture)
     {
         int mw = mainTexture?.Width ?? 1, mh = mainTexture?.Height ?? 1;
         if (ReferenceEquals(material, boundMaterial) && material.Revision == boundRevision
@@ -137,7 +138,7 @@ internal sealed class GpuProgram
             switch (b.Kind)
             {
                 case UniformKind.TexelSize:
-                    Texture? t = textureOf(b.TextureName);
+                    Texture? t = TextureFor(b.TextureName, material, mainTexture);
                     float w = t?.Width ?? 1, h = t?.Height ?? 1;
                     RlPrograms.SetVector4(b.Location, new Vector4(1f / w, 1f / h, w, h));
                     break;

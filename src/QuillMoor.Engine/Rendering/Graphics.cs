@@ -143,8 +143,11 @@ public sealed class Graphics : IWorldModule
     void RenderCamera(Camera camera)
     {
         imageHooks.Clear();
-        foreach (Component c in camera.SceneObject.Components)
+        // Indexed loops: foreach over the read-only list boxes an enumerator per object, every frame.
+        IReadOnlyList<Component> cameraComponents = camera.SceneObject.Components;
+        for (int i = 0; i < cameraComponents.Count; i++)
         {
+            Component c = cameraComponents[i];
             if (c.IsActiveAndEnabled && c.WantsCameraImage)
             {
                 imageHooks.Add(c);
@@ -171,8 +174,10 @@ public sealed class Graphics : IWorldModule
         var context = new DrawContext(this, camera, camera.ViewProjection);
         foreach (Drawable d in visible)
         {
-            foreach (Component c in d.SceneObject.Components)
+            IReadOnlyList<Component> components = d.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c.IsActiveAndEnabled)
                 {
                     c.OnWillRenderObject(camera);
