@@ -70,6 +70,8 @@ public sealed partial class AssetLoader : Component
     /// <summary>Bundles queued or loading (inspection and tests).</summary>
     public int BusyCount => toLoadSet.Count + loadingSet.Count;
 
+    internal bool IsQueued(string physicalPath) => toLoadSet.Contains(physicalPath);
+
     /// <summary>Worker count for the device: 8 with at most 1024 MB of system or graphics memory, 10 up to 3096 MB of system memory, else 12.</summary>
     public static int WorkerCountFor(int systemMemoryMB, int? graphicsMemoryMB)
     {

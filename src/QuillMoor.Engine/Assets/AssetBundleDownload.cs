@@ -75,6 +75,12 @@ public sealed class AssetBundleDownload : IAsyncRequest, IDisposable
 
     static string ToUrl(string location)
     {
+        // "file:///" + an absolute Unix path gives four slashes, which a URI parser reads as a network share.
+        const string fileRoot = "file:///";
+        if (location.StartsWith(fileRoot + "/", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Uri(Path.GetFullPath(location[fileRoot.Length..])).AbsoluteUri;
+        }
         if (location.Contains("://", StringComparison.Ordinal))
         {
             return location;

@@ -1,4 +1,5 @@
 using QuillMoor.Engine.Rendering;
+using QuillMoor.Engine.UI;
 
 namespace QuillMoor.Engine.Assets;
 
@@ -12,5 +13,14 @@ internal static class BuiltinComponentCodecs
     {
         registry.RegisterComponent<SpriteRenderer>("SpriteRenderer");
         registry.RegisterComponent<Camera>("Camera");
+        // The user-interface toolkit, for window templates. A text's font is a run-time object (made
+        // from font bytes) that the default codec cannot store; whoever clones a template gives its
+        // texts their font.
+        registry.RegisterComponent<RectTransform>("RectTransform");
+        registry.RegisterComponent<Canvas>("Canvas");
+        registry.RegisterComponent<Image>("Image");
+        registry.RegisterComponent<RawImage>("RawImage");
+        registry.RegisterComponent<Text>("Text");
+        registry.RegisterComponent<Button>("Button");
     }
 }
