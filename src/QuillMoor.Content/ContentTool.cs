@@ -18,9 +18,14 @@ public static class ContentTool
     /// <summary>The command line itself is wrong (unknown command, missing argument).</summary>
     public const int EXIT_USAGE = 2;
 
+    /// <summary>A fault of the tool itself; the message says what failed, and nothing was written.</summary>
+    public const int EXIT_INTERNAL = 3;
+
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("QuillMoor content build tool: builds a game's sources into the packaged streamed assets and the update server's tree, and helps authors check their files.");
+        root.Subcommands.Add(BuildCommand.Create());
+        root.Subcommands.Add(PathCommand.Create());
         root.Subcommands.Add(CipherCommand.Create());
         root.Subcommands.Add(MapCommand.Create());
         root.Subcommands.Add(ArtCommand.Create());
@@ -48,6 +53,13 @@ public static class ContentTool
         {
             error.WriteLine("error: " + e);
             return EXIT_INPUT;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Not the input's fault as far as the tool can tell; say what failed, without a stack dump.
+            Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+            error.WriteLine($"error: the tool failed ({inner.GetType().Name}): {inner.Message}");
+            return EXIT_INTERNAL;
         }
     }
 }

@@ -1,7 +1,9 @@
--- The first script the native side requires. It loads the core helpers and marks the set-up as done;
--- without that mark the client counts as damaged and offers the repair. The game's modules are
--- required after it, one by one, in the order of the version list.
+-- The first script the native side requires. It loads the core helpers and the game's classes and
+-- marks the set-up as done; without that mark the client counts as damaged and offers the repair.
+-- The version list names no script modules (the scripts travel inside the script bundles), so the
+-- modules the native side makes objects of are required here.
 require('core/class')
 require('core/log')
+require('game/game_lua_start')
 
 _SETUPFILE_IS_OK_ = true

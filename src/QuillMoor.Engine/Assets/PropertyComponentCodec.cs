@@ -68,7 +68,9 @@ public sealed class PropertyComponentCodec<T> : ComponentCodec<T> where T : Comp
 
     protected override void Write(T component, AssetWriteContext context, AssetDataWriter output)
     {
-        defaults ??= new T();
+        // The reference component sits on a template object: some getters (a rectangle's layout) need
+        // their owner, and would throw on a component attached to nothing.
+        defaults ??= SceneObject.CreateTemplate(typeof(T).Name).AddComponent<T>();
         var changed = new List<(Member, object?)>();
         foreach (Member m in members)
         {

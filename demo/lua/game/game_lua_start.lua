@@ -1,0 +1,52 @@
+-- The scripts' entry: the native side makes GameLuaStart once the main scene is up, calls Start once
+-- and Update with the frame time every frame. It holds the first screen's state: the title, the
+-- notice of the current resource version, the hero on the start map and a clock.
+require('core/class')
+require('core/log')
+require('game/connection')
+require('game/scene_manager')
+require('game/sleep_manager')
+require('game/sound_manager')
+require('game/sdk_manager')
+require('game/exit_confirm_manager')
+
+class("GameLuaStart")
+
+GameLuaStart.TITLE = "青石镇"
+-- The notice that the update server's release changes: what the player reads under the title.
+GameLuaStart.NOTICE = "欢迎来到青石镇"
+GameLuaStart.BACKGROUND = "Textures/Background/title_bg.png"
+GameLuaStart.START_MAP = 1001
+
+function GameLuaStart:ctor()
+  self.started = false
+  self.time = 0
+  self.frames = 0
+  self.screen = {
+    title = GameLuaStart.TITLE,
+    notice = GameLuaStart.NOTICE,
+    background = GameLuaStart.BACKGROUND,
+    map = GameLuaStart.START_MAP,
+    icons = { "Icon/Single_out/1.png", "Icon/Single_out/2.png", "Icon/Single_out/3.png", "Icon/Single_out/4.png", "Icon/Single_out/5.png" },
+    hero = "Unit/Hero/hero.png",
+  }
+end
+
+function GameLuaStart:Start()
+  self.started = true
+  Log.Info("GameLuaStart: " .. self.screen.title .. " - " .. self.screen.notice)
+end
+
+function GameLuaStart:Update(deltaTime)
+  self.time = self.time + deltaTime
+  self.frames = self.frames + 1
+  local exit = ExitConfirmManager.Instance
+  if exit.isOpen and self.time > (exit.openedAt or self.time) + 10 then
+    -- An unanswered question goes away by itself.
+    exit:CloseWindow()
+  elseif exit.isOpen and not exit.openedAt then
+    exit.openedAt = self.time
+  elseif not exit.isOpen then
+    exit.openedAt = nil
+  end
+end

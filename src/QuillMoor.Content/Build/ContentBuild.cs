@@ -1,0 +1,197 @@
+using System.Globalization;
+using QuillMoor.Client.Asset;
+using QuillMoor.Client.Lua;
+using QuillMoor.Client.Update;
+using QuillMoor.Content.Sources;
+using QuillMoor.Engine.Assets;
+
+namespace QuillMoor.Content.Build;
+
+/// <summary>
+/// A whole build: the package ("StreamingAssets") and the update server's tree ("server") of a game's
+/// sources, written into a staging folder and moved into place only when every step has succeeded.
+/// </summary>
+/// <remarks>
+/// Without a previous build, the sources as they stand are the package (every file patch version "0"),
+/// and each release of the settings file is then built on top, its overlay laid over the sources, so
+/// the server offers the last one. With a previous build, the package stays that build's, and the
+/// sources as they stand become one new release of the server tree.
+/// </remarks>
+public sealed class ContentBuild
+{
+    public sealed class Options
+    {
+        public string source = "";
+        public string output = "";
+        public string? previous;
+        public string? resVersion;
+        public string? scriptKey;
+    }
+
+    /// <summary>What a build wrote, for its report and for tests.</summary>
+    public sealed class Result
+    {
+        public BuiltVersion package = new();
+        public List<(BuiltVersion Version, IReadOnlyList<string> Patched)> releases = new();
+        public VersionList newest = new();
+    }
+
+    static readonly object registryGate = new();
+
+    public static Result Run(Options options, TextWriter log)
+    {
+        string configFile = Path.Combine(options.source, ContentConfig.FILE_NAME);
+        if (!Directory.Exists(options.source))
+        {
+            throw new ContentError(options.source, null, "the source folder does not exist");
+        }
+        if (!File.Exists(configFile))
+        {
+            throw new ContentError(configFile, null, "missing: every game's sources start with their settings file");
+        }
+        ContentConfig config = ContentConfig.Parse(configFile, File.ReadAllBytes(configFile));
+        string key = options.scriptKey != null
+            ? ScriptKey.Check(options.scriptKey, "--key", null)
+            : config.scriptKey ?? LuaHostSettings.DEFAULT_SCRIPT_KEY;
+        AssetTypeRegistry types = Registry();
+        SourceTree tree = SourceTree.Load(options.source, config.releases.Select(r => r.overlay));
+        var result = new Result();
+
+        string output = Path.GetFullPath(options.output);
+        string sourceFull = Path.GetFullPath(options.source);
+        if (IsInside(output, sourceFull) || IsInside(sourceFull, output))
+        {
+            throw new ContentError(options.output, null, "the output folder and the source folder must not contain each other");
+        }
+
+        using var staging = new StagingFolder(output);
+        if (options.previous == null)
+        {
+            if (options.resVersion != null)
+            {
+                config.resVersion = CheckVersion(options.resVersion);
+            }
+            BuiltVersion v = VersionBuilder.Build(tree, config, config.resVersion, key, types);
+            result.package = v;
+            VersionList list = ServerTree.WriteBase(staging, v, config.platforms);
+            log.WriteLine($"package: resource version {v.resVersion}, {v.files.Count} files, {v.files.Values.Sum(b => (long)b.Length)} bytes, {v.subpackage.Count} left to the subpackage");
+            foreach (ContentConfig.Release release in config.releases)
+            {
+                tree = tree.WithOverlay(release.overlay);
+                BuiltVersion next = VersionBuilder.Build(tree, config, release.resVersion, key, types);
+                (list, IReadOnlyList<string> patched) = ServerTree.WriteRelease(staging, next, list, config.platforms);
+                result.releases.Add((next, patched));
+                Report(log, next, patched);
+            }
+            result.newest = list;
+        }
+        else
+        {
+            VersionList previous = ReadPrevious(options.previous, config, out string previousVersion);
+            string version = options.resVersion != null ? CheckVersion(options.resVersion) : Next(previousVersion);
+            if (!VersionOrder.IsNewer(version, previousVersion))
+            {
+                throw new ContentError("--res-version", null, $"{version} must be above {previousVersion}, the resource version of the previous build");
+            }
+            CopyTree(options.previous, staging.Root);
+            BuiltVersion next = VersionBuilder.Build(tree, config, version, key, types);
+            (VersionList list, IReadOnlyList<string> patched) = ServerTree.WriteRelease(staging, next, previous, config.platforms);
+            result.releases.Add((next, patched));
+            result.newest = list;
+            Report(log, next, patched);
+        }
+        staging.Commit();
+        log.WriteLine($"written: {Path.Combine(output, ServerTree.PACKAGE_FOLDER)} and {Path.Combine(output, ServerTree.SERVER_FOLDER)}");
+        return result;
+    }
+
+    /// <summary>The registry bundles are written with: the engine's kinds and components and the client's.</summary>
+    public static AssetTypeRegistry Registry()
+    {
+        lock (registryGate)
+        {
+            ClientAssetTypes.Register(AssetTypeRegistry.Shared);
+            return AssetTypeRegistry.Shared;
+        }
+    }
+
+    static void Report(TextWriter log, BuiltVersion v, IReadOnlyList<string> patched)
+    {
+        log.WriteLine($"release {v.resVersion}: {patched.Count} patch file(s){(patched.Count > 0 ? ": " + string.Join(", ", patched) : "")}");
+    }
+
+    static VersionList ReadPrevious(string previous, ContentConfig config, out string version)
+    {
+        string platform = config.platforms[0];
+        string listFile = Path.Combine(previous, ServerTree.SERVER_FOLDER, platform, VersionList.FILE_NAME);
+        string settingsFile = Path.Combine(previous, ServerTree.SERVER_FOLDER, platform, BaseSetting.FILE_NAME);
+        foreach (string f in config.platforms)
+        {
+            string folder = Path.Combine(previous, ServerTree.SERVER_FOLDER, f);
+            if (!Directory.Exists(folder))
+            {
+                throw new ContentError(folder, null, $"missing: the previous build has no server folder for platform \"{f}\"");
+            }
+        }
+        VersionList list;
+        try
+        {
+            list = VersionList.Parse(File.ReadAllBytes(listFile));
+            version = BaseSetting.Parse(File.ReadAllText(settingsFile)).resVersion;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentError(e is FileNotFoundException f ? f.FileName ?? listFile : listFile, null, "the previous build cannot be read: " + e.Message, e);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentError(listFile, null, "the previous build is damaged: " + e.Message, e);
+        }
+        if (list.Problems.Count > 0)
+        {
+            throw new ContentError(listFile, list.Problems[0].Split(':')[0], "the previous build's version list is damaged: " + list.Problems[0]);
+        }
+        return list;
+    }
+
+    static string Next(string version)
+    {
+        // Digit strings of any length: add one in decimal without a number type that could overflow.
+        char[] digits = version.ToCharArray();
+        int i = digits.Length - 1;
+        while (i >= 0 && digits[i] == '9')
+        {
+            digits[i--] = '0';
+        }
+        return i < 0 ? "1" + new string(digits) : new string(digits[..i]) + (char)(digits[i] + 1) + new string(digits[(i + 1)..]);
+    }
+
+    static string CheckVersion(string version) =>
+        VersionList.IsVersionText(version) ? version : throw new ContentError("--res-version", null, $"\"{version}\" must be a digit string");
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string folder in new[] { ServerTree.PACKAGE_FOLDER, ServerTree.SERVER_FOLDER })
+        {
+            string source = Path.Combine(from, folder);
+            if (!Directory.Exists(source))
+            {
+                throw new ContentError(source, null, "missing: the previous build is not a complete build");
+            }
+            foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(to, folder, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+    }
+
+    static bool IsInside(string path, string folder)
+    {
+        string f = folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return (path.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar).StartsWith(f, StringComparison.Ordinal);
+    }
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}", nameof(ContentBuild));
+}
