@@ -49,7 +49,7 @@ public sealed class AssetMemoryTests
         Assert.Empty(LoadingEntryManager.waitLoadPathDict);
         Assert.Empty(AutoReleaseManager.GetInstance().allSet);
         Assert.Equal(["GameStart"], f.World.ActiveScene.RootObjects.Select(o => o.Name));
-        Assert.Equal([AutoReleaseManager.OBJECT_NAME, AssetLoader.PROXY_NAME], f.World.KeptScene.RootObjects.Select(o => o.Name).Order());
+        Assert.Equal([AssetLoader.PROXY_NAME, AutoReleaseManager.OBJECT_NAME], f.World.KeptScene.RootObjects.Select(o => o.Name).Order());
         long after = GC.GetTotalMemory(forceFullCollection: true);
         Assert.True(after - baseline < 1024 * 1024, $"managed memory grew by {after - baseline} bytes (baseline {baseline})");
     }
