@@ -19,14 +19,16 @@ internal static class RlInput
 
     public static Vector2 Wheel => RL.GetMouseWheelMoveV();
 
+    public static KeyboardKey RaylibKey(Key key) => keyMap[(int)key];
+
+    public static bool HasKey(Key key) => keyMap[(int)key] != KeyboardKey.Null;
+
     public static bool KeyDown(Key key) => keyMap[(int)key] != KeyboardKey.Null && RL.IsKeyDown(keyMap[(int)key]);
 
     public static bool KeyPressed(Key key) => keyMap[(int)key] != KeyboardKey.Null && RL.IsKeyPressed(keyMap[(int)key]);
 
     /// <summary>The next typed character of the frame as a Unicode code point, or 0 when there is none.</summary>
     public static int NextCharacter() => RL.GetCharPressed();
-
-    public static int KeyCount => keyMap.Length;
 
     static KeyboardKey[] BuildKeyMap()
     {
