@@ -16,7 +16,7 @@ internal static class AssetValues
 
     public static bool IsSupported(Type type, AssetTypeRegistry types)
     {
-        if (IsSimple(type) || IsSceneRefType(type) || types.IsAssetType(type))
+        if (IsSimple(type) || IsSceneRefType(type) || types.IsAssetType(type) || type == typeof(UI.Font))
         {
             return true;
         }
@@ -135,6 +135,11 @@ internal static class AssetValues
             case SceneObject or Transform or Component:
                 context.WriteSceneRef(w, value);
                 return;
+            case UI.Font font:
+                // A font is stored as the font file it was made from.
+                context.WriteObjectRef(w, FontAsset.OwnerOf(font)
+                    ?? throw new ArgumentException($"font \"{font.Name}\" was not made from a font file of a bundle (FontAsset.Font)"));
+                return;
             case IList list when ElementTypeOf(declared) is Type element:
                 w.WriteByte((byte)AssetValueTag.Array);
                 w.WriteCount(list.Count);
@@ -209,6 +214,10 @@ internal static class AssetValues
                 return r.ReadRect();
             case AssetValueTag.BundleRef:
             case AssetValueTag.ExternalRef:
+                if (declared == typeof(UI.Font))
+                {
+                    return new FontOf(context.ReadObjectRefBody(tag, r, typeof(FontAsset)));
+                }
                 Expect(r, context.Types.IsAssetType(declared), tag, declared);
                 return context.ReadObjectRefBody(tag, r, declared);
             case AssetValueTag.SceneRef:
@@ -281,7 +290,7 @@ internal static class AssetValues
         }
     }
 
-    public static bool IsPending(object? decoded) => decoded is AssetObjectRef or SceneRefValue or PendingCollection;
+    public static bool IsPending(object? decoded) => decoded is AssetObjectRef or SceneRefValue or PendingCollection or FontOf;
 
     /// <summary>Turns pending references of a decoded value into objects; main thread.</summary>
     public static object? Materialize(object? decoded, AssetCreateContext context) => decoded switch
@@ -289,8 +298,31 @@ internal static class AssetValues
         AssetObjectRef reference => context.Resolve(reference),
         SceneRefValue scene => context.ResolveScene(scene),
         PendingCollection collection => collection.Build(context),
+        FontOf font => FontFrom(context.Resolve(font.File) as FontAsset, context),
         _ => decoded,
     };
+
+    static UI.Font? FontFrom(FontAsset? file, AssetCreateContext context)
+    {
+        if (file == null)
+        {
+            return null;
+        }
+        try
+        {
+            return file.Font;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(AssetBundle.DescribeError(context.BundleName, e.Message), e);
+        }
+    }
+
+    /// <summary>A member of type <see cref="UI.Font"/>: the font made from the referenced font file.</summary>
+    internal sealed class FontOf(AssetObjectRef file)
+    {
+        public AssetObjectRef File { get; } = file;
+    }
 
     static void Expect(AssetDataReader r, bool ok, AssetValueTag tag, Type declared)
     {

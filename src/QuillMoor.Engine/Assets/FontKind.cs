@@ -22,4 +22,6 @@ internal sealed class FontKind : AssetKind
     }
 
     public override object Create(string name, object? decoded, AssetCreateContext context) => new FontAsset(name, (byte[])decoded!);
+
+    public override void Unload(object value, AssetBundleLoadOptions options) => ((FontAsset)value).Release(options);
 }
