@@ -32,28 +32,43 @@ public sealed class StagingFolder : IDisposable
 
     public void Commit()
     {
-        string aside = Root + ".old";
-        bool hadOld = Directory.Exists(target);
-        if (hadOld)
+        // Two builds that finish together (two solution builds at once) race for the target; the one that
+        // loses the race moves the winner's output aside and puts its own in place, which holds the same
+        // sources' result. A few tries are enough for that.
+        for (int attempt = 1; ; attempt++)
         {
-            Directory.Move(target, aside);
-        }
-        try
-        {
-            Directory.Move(Root, target);
-        }
-        catch
-        {
+            string aside = Root + ".old" + attempt;
+            bool hadOld = Directory.Exists(target);
+            try
+            {
+                if (hadOld)
+                {
+                    Directory.Move(target, aside);
+                }
+                Directory.Move(Root, target);
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                if (hadOld && Directory.Exists(aside) && !Directory.Exists(target))
+                {
+                    Directory.Move(aside, target);
+                }
+                continue;
+            }
+            catch
+            {
+                if (hadOld && Directory.Exists(aside) && !Directory.Exists(target))
+                {
+                    Directory.Move(aside, target);
+                }
+                throw;
+            }
+            committed = true;
             if (hadOld)
             {
-                Directory.Move(aside, target);
+                Directory.Delete(aside, recursive: true);
             }
-            throw;
-        }
-        committed = true;
-        if (hadOld)
-        {
-            Directory.Delete(aside, recursive: true);
+            return;
         }
     }
 

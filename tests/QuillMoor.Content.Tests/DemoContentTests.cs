@@ -1,0 +1,93 @@
+using System.Reflection;
+using QuillMoor.Client.Asset;
+using QuillMoor.Client.GameWorld;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.UI;
+
+namespace QuillMoor.Content.Tests;
+
+/// <summary>The demo game's sources build, and hold what the start-up and the world need.</summary>
+public sealed class DemoContentTests : IClassFixture<DemoContentTests.Built>
+{
+    public sealed class Built : IDisposable
+    {
+        readonly TempFolder temp = new();
+
+        public Built()
+        {
+            string root = typeof(DemoContentTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QuillMoorRoot").Value!;
+            Output = temp.Combine("demo");
+            Run = ToolRun.Of("build", Path.Combine(root, "demo"), "--out", Output);
+        }
+
+        public ToolRun Run { get; }
+
+        public string Output { get; }
+
+        public string Package => Path.Combine(Output, "StreamingAssets");
+
+        public void Dispose() => temp.Dispose();
+    }
+
+    readonly Built built;
+
+    public DemoContentTests(Built built)
+    {
+        this.built = built;
+        Assert.True(built.Run.ExitCode == 0, built.Run.Error);
+    }
+
+    [Fact]
+    public void The_map_is_large_with_walls_water_see_through_cells_and_regions()
+    {
+        Map map = MapData.Decode(File.ReadAllBytes(Path.Combine(built.Package, "map_data_1001.json")));
+        Assert.True(map.Row >= 120 && map.Collumn >= 120);
+        var statuses = new HashSet<int>();
+        int crossOnly = 0;
+        for (int c = 0; c < map.Collumn; c++)
+        {
+            for (int r = 0; r < map.Row; r++)
+            {
+                statuses.Add(map.Grid[c][r].Status);
+                crossOnly += map.Grid_ex[c][r] == 1 ? 1 : 0;
+            }
+        }
+        Assert.Equal([0, 1, 2], statuses.Order());
+        Assert.True(crossOnly > 0);
+        // Water is blocked and marked in its own layer; the regions are cells of the grid.
+        Assert.Contains(Enumerable.Range(0, map.Collumn), c => map.Grid_ex2[c][60] == 1 && map.Grid[c][60].Status == 1);
+        Assert.Equal([1, 2], map.activeRegion.Keys.Order());
+        Assert.All(map.activeRegion.Values.SelectMany(v => v), p => Assert.True(map.InGrid(p.x, p.y)));
+    }
+
+    [Theory]
+    [InlineData("prefabs$loadingpage$loadingpage.prefab.single", "LoadingPage", new[] { "StartPageArea", "MsgTxt", "ProgressBar", "ProgressBar/Fill", "StartPageArea/RepairButton" })]
+    [InlineData("prefabs$loadingpage$updatealertwindow.prefab.single", "UpdateAlertWindow", new[] { "Box/CancleButton", "Box/SubmitButton", "Box/TipsTxt", "Box/Text" })]
+    public void Start_up_windows_load_alone_with_their_named_parts(string physicalPath, string rootName, string[] parts)
+    {
+        // Loaded without a resolver, as the start-up does before the asset system runs.
+        string file = Path.Combine(built.Package, AssetRecord.GetAssetRealPath(physicalPath));
+        var root = (SceneObject)AssetBundle.LoadFromFile(file, physicalPath, new AssetBundleLoadOptions { Types = Build.ContentBuild.Registry() }).LoadAllAssets()[^1];
+        Assert.Equal(rootName, root.Name);
+        foreach (string part in parts)
+        {
+            Assert.NotNull(root.Transform.Find(part));
+        }
+        // The pictures travel inside the window's own bundle.
+        foreach (string button in parts.Where(p => p.EndsWith("Button", StringComparison.Ordinal)))
+        {
+            Assert.NotNull(root.Transform.Find(button)!.SceneObject.GetComponent<Image>()!.Sprite);
+        }
+    }
+
+    [Fact]
+    public void Release_2_changes_one_script_bundle_and_one_picture()
+    {
+        VersionList list = VersionList.Parse(File.ReadAllBytes(Path.Combine(built.Output, "server", "pc", "_version.json")));
+        Assert.Equal(["textures$background$title_bg.png.single", "textures$business.folder"], list.Entries.Where(e => e.version == "2").Select(e => e.path));
+        Assert.Equal("2", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(built.Output, "server", "pc", "_base_setting.json"))));
+        Assert.Equal("1", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(built.Package, "_base_setting.json"))));
+    }
+}
