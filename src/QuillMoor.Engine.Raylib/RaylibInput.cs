@@ -10,40 +10,37 @@ namespace QuillMoor.Engine.Raylib;
 /// screen y is flipped so that the origin is at the bottom left, Escape is the back key.
 /// </summary>
 /// <remarks>
-/// A press and release that both happen between two frames would otherwise never be seen as held, so
-/// such a tap is reported as held for one frame and released in the next.
+/// A key pressed and released between two frames would never be seen as held, so such a tap is reported
+/// as held for one frame and released in the next. raylib keeps no such queue for mouse buttons: a click
+/// shorter than one frame is lost (a person's click lasts several frames).
 /// </remarks>
 public sealed class RaylibInput : IInputSource
 {
     readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     readonly bool[] releaseNextFrame;
+    readonly bool[] pressedNow;
     readonly StringBuilder typed = new();
     readonly Func<int> screenHeight;
-    bool pointerReleaseNextFrame;
 
     /// <param name="screenHeight">Current height of the drawable surface in pixels, for the y flip.</param>
     public RaylibInput(Func<int> screenHeight)
     {
         this.screenHeight = screenHeight ?? throw new ArgumentNullException(nameof(screenHeight));
         releaseNextFrame = new bool[keys.Max(k => (int)k) + 1];
+        pressedNow = new bool[releaseNextFrame.Length];
     }
 
     public void Poll(InputState state)
     {
         Vector2 mouse = RlInput.MousePosition;
         var position = new Vector2(mouse.X, screenHeight() - mouse.Y);
-        bool down = RlInput.MouseDown;
-        if (pointerReleaseNextFrame)
-        {
-            pointerReleaseNextFrame = false;
-        }
-        else if (!down && RlInput.MousePressed)
-        {
-            down = true;
-            pointerReleaseNextFrame = true;
-        }
-        state.SetPointer(position, down);
+        state.SetPointer(position, RlInput.MouseDown);
 
+        Array.Clear(pressedNow);
+        for (Key k = RlInput.NextPressedKey(); k != Key.None; k = RlInput.NextPressedKey())
+        {
+            pressedNow[(int)k] = true;
+        }
         foreach (Key key in keys)
         {
             bool held = RlInput.KeyDown(key);
@@ -51,7 +48,7 @@ public sealed class RaylibInput : IInputSource
             {
                 releaseNextFrame[(int)key] = false;
             }
-            else if (!held && RlInput.KeyPressed(key))
+            else if (!held && pressedNow[(int)key])
             {
                 held = true;
                 releaseNextFrame[(int)key] = true;

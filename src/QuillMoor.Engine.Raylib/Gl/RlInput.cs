@@ -9,13 +9,12 @@ namespace QuillMoor.Engine.Raylib.Gl;
 internal static class RlInput
 {
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    static readonly Dictionary<int, Key> reverseMap = keyMap.Select((k, i) => (k, i)).Where(p => p.k != KeyboardKey.Null).ToDictionary(p => (int)p.k, p => (Key)p.i);
 
     /// <summary>Window coordinates: origin top left, y down.</summary>
     public static Vector2 MousePosition => RL.GetMousePosition();
 
     public static bool MouseDown => RL.IsMouseButtonDown(MouseButton.Left);
-
-    public static bool MousePressed => RL.IsMouseButtonPressed(MouseButton.Left);
 
     public static Vector2 Wheel => RL.GetMouseWheelMoveV();
 
@@ -25,7 +24,21 @@ internal static class RlInput
 
     public static bool KeyDown(Key key) => keyMap[(int)key] != KeyboardKey.Null && RL.IsKeyDown(keyMap[(int)key]);
 
-    public static bool KeyPressed(Key key) => keyMap[(int)key] != KeyboardKey.Null && RL.IsKeyPressed(keyMap[(int)key]);
+    /// <summary>
+    /// The next key from raylib's queue of presses since the last poll (Key.None when it is empty; keys the
+    /// engine does not know are skipped). The queue keeps presses whose release came in the same poll.
+    /// </summary>
+    public static Key NextPressedKey()
+    {
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            if (reverseMap.TryGetValue(k, out Key key))
+            {
+                return key;
+            }
+        }
+        return Key.None;
+    }
 
     /// <summary>The next typed character of the frame as a Unicode code point, or 0 when there is none.</summary>
     public static int NextCharacter() => RL.GetCharPressed();
