@@ -1,6 +1,8 @@
 using System.Reflection;
 using QuillMoor.Client.Asset;
 using QuillMoor.Client.GameWorld;
+using QuillMoor.Client.Lua;
+using QuillMoor.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Assets;
@@ -89,5 +91,57 @@ public sealed class DemoContentTests : IClassFixture<DemoContentTests.Built>
         Assert.Equal(["textures$background$title_bg.png.single", "textures$business.folder"], list.Entries.Where(e => e.version == "2").Select(e => e.path));
         Assert.Equal("2", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(built.Output, "server", "pc", "_base_setting.json"))));
         Assert.Equal("1", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(built.Package, "_base_setting.json"))));
+    }
+
+    [Fact]
+    public void The_scripts_meet_the_contract_the_native_side_calls()
+    {
+        // The three bundles as the client's loader hook serves them: "data…" names from the data bundle,
+        // "core/…" from the core bundle, the rest from the code bundle, by the name's last word.
+        AssetBundle Open(string file) => AssetBundle.LoadFromMemory(
+            XXTea.Decrypt(File.ReadAllBytes(Path.Combine(built.Package, file)), LuaHostSettings.DEFAULT_SCRIPT_KEY), file);
+        AssetBundle core = Open("textures$business_core.folder");
+        AssetBundle code = Open("textures$business.folder");
+        AssetBundle data = Open("textures$business_data.folder");
+        using var lua = new LuaState();
+        lua.LoaderHook = module =>
+        {
+            AssetBundle b = module.StartsWith("data", StringComparison.Ordinal) ? data : module.StartsWith("core/", StringComparison.Ordinal) ? core : code;
+            return b.LoadAsset<TextAsset>(LuaSvrManager.GetFileName(module))?.Bytes;
+        };
+
+        lua.DoString("require('core/setupfiles')");
+        Assert.Equal(true, lua.GetGlobal("_SETUPFILE_IS_OK_"));
+
+        object? result = lua.DoString("""
+            local start = GameLuaStart.New()
+            start:Start()
+            start:Update(0.02)
+            local c = Connection.New()
+            local got
+            c:On(1002, function(d) got = d.server_time end)
+            connection_recv_data = { server_time = 5 }
+            c:CallHandlers(1002)
+            c:CallHandlers(4040)
+            c:OnConnected()
+            local scene = SceneManager.New()
+            scene:MapData_Loaded()
+            scene:MapClick(1.5, 2.5)
+            scene:ClickUnitObject("npc")
+            scene:TouchSceneUnit("npc")
+            scene:TouchSceneUnitExit("npc")
+            local sleep = SleepManager.Instance
+            sleep.OnSleep(sleep)
+            sleep.OnWakeUp(sleep)
+            SoundManager.Instance:Play(3)
+            ExitConfirmManager.Instance:OpenWindow()
+            SdkManager.Instance:SdkRelogin(true)
+            SdkManager.Instance:OnSdkCallfunc("{}")
+            return start.started and start.frames == 1 and got == 5 and c.connected and scene.mapLoaded == 1
+              and scene.lastClick.y == 2.5 and type(sleep.SleepLight) == "number" and type(sleep.LuaCanCheck) == "number"
+              and SoundManager.Instance.lastSound == 3 and ExitConfirmManager.Instance.isOpen
+              and SdkManager.Instance.needLogin and data_protocol.recv[2001][4].fields[2].type == "string"
+            """, "contract");
+        Assert.Equal(true, result);
     }
 }

@@ -70,6 +70,8 @@ public sealed class BundleObjects
         {
             AssetItemKind.Picture when type.IsAssignableFrom(typeof(Sprite)) => Picture(item, !local).Sprite,
             AssetItemKind.Picture when type.IsAssignableFrom(typeof(Texture2D)) => Picture(item, !local).Texture,
+            // A text's font member holds the user-interface font made from the font file; the file is what is stored.
+            AssetItemKind.Font when type == typeof(Engine.UI.Font) => (Other(item, typeof(FontAsset), local) as FontAsset)?.Font,
             AssetItemKind.Text or AssetItemKind.Audio or AssetItemKind.Font or AssetItemKind.Template => Other(item, type, local),
             _ => null,
         };

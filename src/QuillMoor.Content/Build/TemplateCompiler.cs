@@ -119,8 +119,8 @@ public sealed class TemplateCompiler
                 component.Enabled = SourceJson.Bool(file, json, "enabled", place, true);
                 continue;
             }
-            MemberInfo info = FindMember(codec.ComponentType, member.Name)
-                ?? throw new ContentError(file, at, $"{typeName} has no settable member \"{member.Name}\" (members: {string.Join(", ", Members(codec.ComponentType).Select(m => m.Name))})");
+            MemberInfo info = FindMember(codec, member.Name)
+                ?? throw new ContentError(file, at, $"{typeName} has no member \"{member.Name}\" that templates store (members: {string.Join(", ", Members(codec).Select(m => m.Name))})");
             Type memberType = MemberType(info);
             if (member.Value.ValueKind == JsonValueKind.Object && IsSceneRefType(memberType))
             {
@@ -228,7 +228,7 @@ public sealed class TemplateCompiler
             }
             return Art.ArtRecipe.Colour(file, v, place);
         }
-        if (types.IsAssetType(type))
+        if (types.IsAssetType(type) || type == typeof(Engine.UI.Font))
         {
             string logicPath = SourceJson.Text(file, v, place);
             return objects.Resolve(logicPath, type, file, place);
@@ -315,18 +315,26 @@ public sealed class TemplateCompiler
 
     static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
 
-    /// <summary>The members a template may set: those the default component codec writes.</summary>
-    static IEnumerable<MemberInfo> Members(Type type)
+    /// <summary>
+    /// The members a template may set: public settable ones that the component's codec writes (the default
+    /// codec names them; a hand-written one is taken to write all of them). A member the codec leaves out
+    /// would be lost without a word, so it is refused instead.
+    /// </summary>
+    static IEnumerable<MemberInfo> Members(IComponentCodec codec)
     {
+        Type type = codec.ComponentType;
+        var written = codec.GetType().GetProperty("MemberNames")?.GetValue(codec) is IEnumerable<string> names
+            ? new HashSet<string>(names, StringComparer.Ordinal)
+            : null;
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         IEnumerable<MemberInfo> properties = type.GetProperties(flags)
             .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true
                         && p.DeclaringType != typeof(Component));
         IEnumerable<MemberInfo> fields = type.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral && f.DeclaringType != typeof(Component));
-        return properties.Concat(fields).OrderBy(m => m.Name, StringComparer.Ordinal);
+        return properties.Concat(fields).Where(m => written == null || written.Contains(m.Name)).OrderBy(m => m.Name, StringComparer.Ordinal);
     }
 
-    static MemberInfo? FindMember(Type type, string name) => Members(type).FirstOrDefault(m => m.Name == name);
+    static MemberInfo? FindMember(IComponentCodec codec, string name) => Members(codec).FirstOrDefault(m => m.Name == name);
 
     /// <summary>Member types that can point at an object of the same template ({"node": ...} in the file).</summary>
     static bool IsSceneRefType(Type type) =>
