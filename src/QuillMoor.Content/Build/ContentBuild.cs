@@ -36,6 +36,9 @@ public sealed class ContentBuild
         public VersionList newest = new();
     }
 
+    /// <summary>Environment variable that may hold the script key instead of the command line.</summary>
+    public const string SCRIPT_KEY_VARIABLE = "QUILLMOOR_SCRIPT_KEY";
+
     static readonly object registryGate = new();
 
     public static Result Run(Options options, TextWriter log)
@@ -50,8 +53,10 @@ public sealed class ContentBuild
             throw new ContentError(configFile, null, "missing: every game's sources start with their settings file");
         }
         ContentConfig config = ContentConfig.Parse(configFile, File.ReadAllBytes(configFile));
-        string key = options.scriptKey != null
-            ? ScriptKey.Check(options.scriptKey, "--key", null)
+        // A key given on the command line shows in process lists; the environment keeps it out of them.
+        string? environmentKey = Environment.GetEnvironmentVariable(SCRIPT_KEY_VARIABLE);
+        string key = options.scriptKey != null ? ScriptKey.Check(options.scriptKey, "--key", null)
+            : !string.IsNullOrEmpty(environmentKey) ? ScriptKey.Check(environmentKey, SCRIPT_KEY_VARIABLE, null)
             : config.scriptKey ?? LuaHostSettings.DEFAULT_SCRIPT_KEY;
         AssetTypeRegistry types = Registry();
         SourceTree tree = SourceTree.Load(options.source, config.releases.Select(r => r.overlay));

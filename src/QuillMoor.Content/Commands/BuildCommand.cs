@@ -12,7 +12,7 @@ public static class BuildCommand
         var output = new Option<string>("--out") { Description = "Output folder; gets StreamingAssets/ (the package) and server/ (the update server's tree). Replaced only when the build succeeds.", Required = true };
         var previous = new Option<string>("--previous") { Description = "A previous build: the sources become its next release, with patch files for what changed." };
         var version = new Option<string>("--res-version") { Description = "Resource version to build (default: the settings file's, or the previous build's plus one)." };
-        var key = new Option<string>("--key") { Description = "Script key, 8 ASCII characters (default: the settings file's, else the client's default)." };
+        var key = new Option<string>("--key") { Description = "Script key, 8 ASCII characters (default: $QUILLMOOR_SCRIPT_KEY, else the settings file's, else the client's default)." };
         var build = new Command("build", "Build a game's sources into the package and the update server's tree.") { source, output, previous, version, key };
         build.SetAction(result =>
         {
