@@ -16,6 +16,8 @@ GameLuaStart.TITLE = "青石镇"
 -- The notice that the update server's release changes: what the player reads under the title.
 GameLuaStart.NOTICE = "秋收节开始了，欢迎回到青石镇"
 GameLuaStart.BACKGROUND = "Textures/Background/title_bg.png"
+-- The screen's template: background, title, the notice (its "Notice" child), hero and icons.
+GameLuaStart.SCREEN = "Prefabs/UI/TitleScreen.prefab"
 GameLuaStart.START_MAP = 1001
 
 function GameLuaStart:ctor()
@@ -26,6 +28,7 @@ function GameLuaStart:ctor()
     title = GameLuaStart.TITLE,
     notice = GameLuaStart.NOTICE,
     background = GameLuaStart.BACKGROUND,
+    template = GameLuaStart.SCREEN,
     map = GameLuaStart.START_MAP,
     icons = { "Icon/Single_out/1.png", "Icon/Single_out/2.png", "Icon/Single_out/3.png", "Icon/Single_out/4.png", "Icon/Single_out/5.png" },
     hero = "Unit/Hero/hero.png",
