@@ -18,7 +18,6 @@ namespace QuillMoor.Desktop;
 public sealed class BootScreen : Component
 {
     public const string TEXT = "初始化环境";
-    public const string CONTENT_FONT = "font.ttf";
     public const float STEP_MSEC = 100f;
     public const float STEP = 0.02f;
 
@@ -89,7 +88,7 @@ public sealed class BootScreen : Component
         RectTransform label = UIHierarchy.CreateObject(world, "Label", Transform);
         Place(label, new Vector2(0.5f, TEXT_ANCHOR_Y), textBox);
         Label = label.SceneObject.AddComponent<Text>();
-        Label.Font = font = LoadFont(world);
+        Label.Font = font = DefaultFont.Get(world.Paths.StreamingAssetsPath);
         Label.FontSize = FONT_SIZE;
         Label.Color = textColor;
         Label.Alignment = TextAnchor.MiddleCenter;
@@ -139,24 +138,5 @@ public sealed class BootScreen : Component
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = size;
         rect.AnchoredPosition = Vector2.Zero;
-    }
-
-    static Font? LoadFont(World world)
-    {
-        string content = Path.Combine(world.Paths.StreamingAssetsPath, CONTENT_FONT);
-        if (!FontLocator.TryLocate(File.Exists(content) ? content : null, out string path))
-        {
-            Log.Warn($"no CJK font found, so \"{TEXT}\" is not drawn: ship {CONTENT_FONT} with the content or install fonts-droid-fallback");
-            return null;
-        }
-        try
-        {
-            return Font.FromFile(path);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            Log.Warn($"font {path} cannot be used, so \"{TEXT}\" is not drawn: {e.Message}");
-            return null;
-        }
     }
 }

@@ -15,8 +15,6 @@ using World = QuillMoor.Engine.World;
 public sealed class CodeStartupWindowFactory : IStartupWindowFactory
 {
     static readonly Vector2 reference = new(1280, 720);
-    static Font? sharedFont;
-    static bool fontLooked;
 
     public SceneObject CreateAlertWindow(World world, Transform? parent)
     {
@@ -84,7 +82,7 @@ public sealed class CodeStartupWindowFactory : IStartupWindowFactory
         RectTransform rect = UIHierarchy.CreateObject(world, name, parent.Transform);
         Place(rect, anchor, box, Vector2.Zero);
         Text text = rect.SceneObject.AddComponent<Text>();
-        text.Font = SharedFont(world);
+        text.Font = DefaultFont.Get(world.Paths.StreamingAssetsPath);
         text.FontSize = size;
         text.Color = color;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -109,29 +107,5 @@ public sealed class CodeStartupWindowFactory : IStartupWindowFactory
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = size;
         rect.AnchoredPosition = offset;
-    }
-
-    static Font? SharedFont(World world)
-    {
-        if (fontLooked)
-        {
-            return sharedFont;
-        }
-        fontLooked = true;
-        string content = Path.Combine(world.Paths.StreamingAssetsPath, "font.ttf");
-        if (!FontLocator.TryLocate(File.Exists(content) ? content : null, out string path))
-        {
-            Log.Warn("no CJK font found: the start-up windows keep their texts but cannot draw them");
-            return null;
-        }
-        try
-        {
-            sharedFont = new Font(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-        {
-            Log.Warn("font " + path + " cannot be read: " + e.Message);
-        }
-        return sharedFont;
     }
 }

@@ -11,9 +11,9 @@ public sealed class Graphics : IWorldModule
     readonly List<Camera> cameras = new();
     readonly List<Camera> orderedCameras = new();
     readonly List<Drawable> drawables = new();
-    readonly List<Drawable> visible = new();
+    readonly List<DrawEntry> visible = new();
     readonly List<Component> imageHooks = new();
-    readonly DrawOrder order = new();
+    static readonly DrawOrder order = new();
     long enableSequence;
     IRenderer renderer = new NullRenderer();
     Material? defaultMaterial;
@@ -162,18 +162,21 @@ public sealed class Graphics : IWorldModule
         }
 
         visible.Clear();
+        System.Numerics.Matrix4x4 view = camera.ViewMatrix;
         foreach (Drawable d in drawables)
         {
             if (d.ShouldDrawFor(camera))
             {
-                visible.Add(d);
+                // Sort keys are taken once per frame, not inside the comparer.
+                float depth = System.Numerics.Vector3.Transform(d.Transform.Position, view).Z;
+                visible.Add(new DrawEntry(d, d.RenderQueue, d.SortingOrder, depth, d.enableSequence));
             }
         }
-        order.viewZ = camera.ViewMatrix;
         visible.Sort(order);
         var context = new DrawContext(this, camera, camera.ViewProjection);
-        foreach (Drawable d in visible)
+        foreach (DrawEntry entry in visible)
         {
+            Drawable d = entry.drawable;
             IReadOnlyList<Component> components = d.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
@@ -221,27 +224,32 @@ public sealed class Graphics : IWorldModule
         }
     }
 
-    sealed class DrawOrder : IComparer<Drawable>
+    readonly struct DrawEntry(Drawable drawable, int queue, int sortingOrder, float depth, long sequence)
     {
-        public System.Numerics.Matrix4x4 viewZ;
+        public readonly Drawable drawable = drawable;
+        public readonly int queue = queue;
+        public readonly int sortingOrder = sortingOrder;
+        public readonly float depth = depth;
+        public readonly long sequence = sequence;
+    }
 
-        public int Compare(Drawable? a, Drawable? b)
+    sealed class DrawOrder : IComparer<DrawEntry>
+    {
+        public int Compare(DrawEntry a, DrawEntry b)
         {
-            int c = a!.RenderQueue.CompareTo(b!.RenderQueue);
+            int c = a.queue.CompareTo(b.queue);
             if (c != 0)
             {
                 return c;
             }
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            c = a.sortingOrder.CompareTo(b.sortingOrder);
             if (c != 0)
             {
                 return c;
             }
-            // Far first: larger view depth draws earlier.
-            float za = System.Numerics.Vector3.Transform(a.Transform.Position, viewZ).Z;
-            float zb = System.Numerics.Vector3.Transform(b.Transform.Position, viewZ).Z;
-            c = za.CompareTo(zb);
-            return c != 0 ? c : a.enableSequence.CompareTo(b.enableSequence);
+            // Far first: view depth is negative in front of the camera, so the most negative draws earliest.
+            c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
         }
     }
 }

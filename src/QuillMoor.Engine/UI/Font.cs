@@ -31,13 +31,23 @@ public sealed unsafe class Font : IDisposable
     {
         ArgumentNullException.ThrowIfNull(trueTypeData);
         Name = name;
-        StbTrueType.stbtt_fontinfo? created = trueTypeData.Length < 12 ? null : StbTrueType.CreateFont(trueTypeData, 0);
+        StbTrueType.stbtt_fontinfo? created = trueTypeData.Length < 12 ? null : StbTrueType.CreateFont(trueTypeData, FirstFontOffset(trueTypeData));
         if (created == null)
         {
             throw new InvalidDataException($"font \"{name}\" is not a TrueType font ({trueTypeData.Length} bytes)");
         }
         info = created;
         Atlas = new Texture2D(START_ATLAS_SIZE, START_ATLAS_SIZE) { Name = $"font atlas {name}" };
+    }
+
+    /// <summary>Byte offset of the first face: 0 for a plain font file, the first table directory in a collection (.ttc).</summary>
+    static unsafe int FirstFontOffset(byte[] data)
+    {
+        fixed (byte* p = data)
+        {
+            int offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
+            return offset < 0 || offset >= data.Length ? 0 : offset;
+        }
     }
 
     /// <summary>Reads a font file; a missing or broken file is reported with its path.</summary>
