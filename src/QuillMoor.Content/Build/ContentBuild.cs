@@ -64,6 +64,10 @@ public sealed class ContentBuild
 
         string output = Path.GetFullPath(options.output);
         string sourceFull = Path.GetFullPath(options.source);
+        if (File.Exists(output))
+        {
+            throw new ContentError(options.output, null, "is a file; the output must be a folder");
+        }
         if (IsInside(output, sourceFull) || IsInside(sourceFull, output))
         {
             throw new ContentError(options.output, null, "the output folder and the source folder must not contain each other");
