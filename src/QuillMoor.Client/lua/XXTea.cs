@@ -69,6 +69,28 @@ public static class XXTea
         return Trimmed(buffer);
     }
 
+    /// <summary>
+    /// Deciphers in the caller's buffer when its length is a multiple of 8 (a written ciphertext is,
+    /// unless its last byte happened to be zero) and answers the plain bytes as a part of it; otherwise
+    /// answers a new array as <see cref="Decrypt(byte[], string)"/>. For a receive buffer that is thrown
+    /// away afterwards: it saves the second 8 MB array of the start-up. <paramref name="data"/> is
+    /// overwritten.
+    /// </summary>
+    public static ArraySegment<byte> DecryptInPlace(byte[] data, string key)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length % 8 != 0)
+        {
+            return new ArraySegment<byte>(Decrypt(data, key));
+        }
+        long[] k = GetInternalPss(key);
+        Span<long> words = MemoryMarshal.Cast<byte, long>(data.AsSpan());
+        SwapIfBigEndian(words);
+        Decipher(words, k[0], k[1], k[2], k[3]);
+        SwapIfBigEndian(words);
+        return new ArraySegment<byte>(data, 0, data.AsSpan().LastIndexOfAnyExcept((byte)0) + 1);
+    }
+
     /// <summary>Enciphers bytes with the (cached) key words of <paramref name="key"/>; the inverse of <see cref="Decrypt(byte[], string)"/> for data of two or more words.</summary>
     public static byte[] Encrypt(byte[] data, string key)
     {

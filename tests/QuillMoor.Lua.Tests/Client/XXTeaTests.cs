@@ -92,6 +92,22 @@ public class XXTeaTests
         Assert.Equal(expected, XXTea.Decrypt(cipher, KEY));
     }
 
+    [Theory]
+    [InlineData(16)]
+    [InlineData(15)]
+    [InlineData(1024)]
+    public void Deciphering_in_place_gives_what_Decrypt_gives(int length)
+    {
+        byte[] cipher = new byte[length];
+        new Random(length).NextBytes(cipher);
+        cipher[^1] = 0x5A;
+        byte[] expected = XXTea.Decrypt(cipher, KEY);
+        byte[] buffer = (byte[])cipher.Clone();
+        ArraySegment<byte> plain = XXTea.DecryptInPlace(buffer, KEY);
+        Assert.Equal(expected, plain.ToArray());
+        Assert.Equal(length % 8 == 0, ReferenceEquals(plain.Array, buffer));
+    }
+
     [Fact]
     public void Nine_bytes_are_two_words_and_survive_a_round_trip()
     {
