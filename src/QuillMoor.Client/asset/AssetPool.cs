@@ -68,7 +68,9 @@ public static partial class AssetPool
         if (!assetDict.TryAdd(physicalPath, asset))
         {
             Log.Warn("ParseBundle Asset already exists: " + physicalPath);
+            return;
         }
+        LoadingEntryManager.OnAssetAdded(physicalPath, asset);
     }
 
     /// <summary>Adds the shader bundle and takes out all its shaders at once, keyed by their names.</summary>
@@ -80,6 +82,7 @@ public static partial class AssetPool
             Log.Warn("ParseBundle Asset already exists: " + physicalPath);
             return;
         }
+        LoadingEntryManager.OnAssetAdded(physicalPath, asset);
         object[] objects;
         try
         {
@@ -132,7 +135,9 @@ public static partial class AssetPool
     {
         if (!assetDict.ContainsKey(physicalPath))
         {
-            assetDict.Add(physicalPath, new Asset { physicalPath = physicalPath });
+            var asset = new Asset { physicalPath = physicalPath };
+            assetDict.Add(physicalPath, asset);
+            LoadingEntryManager.OnAssetAdded(physicalPath, asset);
         }
     }
 

@@ -17,6 +17,10 @@ public static class LoadingEntryManager
     /// <summary>Physical path → number of pending requests that list it.</summary>
     public static readonly Dictionary<string, int> waitLoadPathDict = new(StringComparer.Ordinal);
 
+    /// <summary>Physical path not in the pool yet → the pending requests waiting for it to arrive.</summary>
+    static readonly Dictionary<string, List<LoadingEntry>> arrivals = new(StringComparer.Ordinal);
+    static readonly Stack<List<LoadingEntry>> spareLists = new();
+
     /// <summary>Pending requests (inspection and tests).</summary>
     public static int PendingCount => onboardList.Count;
 
@@ -30,11 +34,55 @@ public static class LoadingEntryManager
         entry.loadMode = loadMode;
         entry.physicalPaths = physicalPaths;
         entry.singleModeCallback = callback;
-        onboardList.Add(entry);
-        foreach (string p in physicalPaths)
+        if (entry.assets.Length != physicalPaths.Length)
         {
-            waitLoadPathDict[p] = waitLoadPathDict.GetValueOrDefault(p) + 1;
+            entry.assets = new Asset?[physicalPaths.Length];
         }
+        entry.unresolved = 0;
+        for (int i = 0; i < physicalPaths.Length; i++)
+        {
+            string p = physicalPaths[i];
+            waitLoadPathDict[p] = waitLoadPathDict.GetValueOrDefault(p) + 1;
+            if (AssetPool.HasAsset(p))
+            {
+                entry.assets[i] = AssetPool.GetAsset(p);
+                continue;
+            }
+            entry.unresolved++;
+            if (!arrivals.TryGetValue(p, out List<LoadingEntry>? waiting))
+            {
+                waiting = spareLists.Count > 0 ? spareLists.Pop() : new List<LoadingEntry>(2);
+                arrivals.Add(p, waiting);
+            }
+            if (waiting.Count == 0 || waiting[^1] != entry)
+            {
+                waiting.Add(entry);
+            }
+        }
+        onboardList.Add(entry);
+    }
+
+    /// <summary>Told by the pool when a bundle enters it: the requests waiting for it take it.</summary>
+    internal static void OnAssetAdded(string physicalPath, Asset asset)
+    {
+        if (!arrivals.Remove(physicalPath, out List<LoadingEntry>? waiting))
+        {
+            return;
+        }
+        foreach (LoadingEntry entry in waiting)
+        {
+            string[] paths = entry.physicalPaths;
+            for (int i = 0; i < paths.Length; i++)
+            {
+                if (entry.assets[i] == null && paths[i] == physicalPath)
+                {
+                    entry.assets[i] = asset;
+                    entry.unresolved--;
+                }
+            }
+        }
+        waiting.Clear();
+        spareLists.Push(waiting);
     }
 
     /// <summary>Starts object extraction for every request whose bundles have all arrived.</summary>
@@ -48,7 +96,7 @@ public static class LoadingEntryManager
         for (int i = 0; i < onboardList.Count; i++)
         {
             LoadingEntry entry = onboardList[i];
-            if (!entry.isLoaded && IsPhysicalPathBundleLoaded(entry.physicalPaths))
+            if (!entry.isLoaded && entry.BundlesArrived)
             {
                 loader.LoadAllBundleAssets(entry.physicalPaths, entry.loadMode);
                 entry.isLoaded = true;
@@ -73,7 +121,7 @@ public static class LoadingEntryManager
             {
                 Log.Error("PollLoadingEntry: a request without bundles from " + Describe(entry.singleModeCallback));
             }
-            if (!IsPhysicalPathAssetsLoaded(paths))
+            if (!entry.AssetsDone)
             {
                 i++;
                 continue;
@@ -115,9 +163,13 @@ public static class LoadingEntryManager
 
     public static bool IsWaitForLoad(string physicalPath) => waitLoadPathDict.ContainsKey(physicalPath);
 
-    /// <summary>All listed bundles are in the pool (true for an empty list).</summary>
-    public static bool IsPhysicalPathBundleLoaded(string[] physicalPaths)
+    /// <summary>All listed bundles are in the pool (true for an empty list, false for none).</summary>
+    public static bool IsPhysicalPathBundleLoaded(string[]? physicalPaths)
     {
+        if (physicalPaths == null)
+        {
+            return false;
+        }
         foreach (string p in physicalPaths)
         {
             if (!AssetPool.HasAsset(p))
@@ -128,9 +180,13 @@ public static class LoadingEntryManager
         return true;
     }
 
-    /// <summary>All listed bundles are in the pool with their objects taken out (true for an empty list).</summary>
-    public static bool IsPhysicalPathAssetsLoaded(string[] physicalPaths)
+    /// <summary>All listed bundles are in the pool with their objects taken out (true for an empty list, false for none).</summary>
+    public static bool IsPhysicalPathAssetsLoaded(string[]? physicalPaths)
     {
+        if (physicalPaths == null)
+        {
+            return false;
+        }
         foreach (string p in physicalPaths)
         {
             if (!AssetPool.HasAsset(p) || !AssetPool.GetAsset(p).loadAssetsDone)
@@ -155,5 +211,7 @@ public static class LoadingEntryManager
         pool.Clear();
         onboardList.Clear();
         waitLoadPathDict.Clear();
+        arrivals.Clear();
+        spareLists.Clear();
     }
 }

@@ -56,7 +56,7 @@ public sealed class AssetLoaderTests
     public void Overlapping_requests_load_shared_bundles_once_and_each_completes_with_its_whole_list()
     {
         using var f = new AssetFixture();
-        AssetFixture.Record(("X.prefab", ["shared.folder", "x.single"]), ("Y.prefab", ["shared.folder", "y.single"]));
+        AssetFixture.Record(("X.prefab", ["shared.folder", "x.single"]), ("Y.prefab", ["shared.folder", "y.single"]), ("Z.prefab", ["y.single", "shared.folder", "y.single"]));
         f.PutLocal("shared.folder", Bundles.Atlas());
         f.PutLocal("x.single", Bundles.Template("X"));
         f.PutLocal("y.single", Bundles.Template("Y"));
@@ -64,9 +64,11 @@ public sealed class AssetLoaderTests
         var answers = new List<string>();
         AssetManager.GetObject("X.prefab", 0, o => answers.Add(((SceneObject)o!).Name));
         AssetManager.GetObject("Y.prefab", 0, o => answers.Add(((SceneObject)o!).Name));
+        AssetManager.GetObject("Z.prefab", 0, o => answers.Add("Z" + ((SceneObject)o!).Name));
         Assert.Equal(3, f.Loader.BusyCount);
-        f.RunUntil(() => answers.Count == 2);
-        Assert.Equal(["X", "Y"], answers.Order());
+        f.RunUntil(() => answers.Count == 3);
+        Assert.Equal(["X", "Y", "ZY"], answers.Order());
+        Assert.Empty(LoadingEntryManager.waitLoadPathDict);
         Assert.DoesNotContain(log.At(LogLevel.WARN), w => w.Contains("already exists"));
     }
 
