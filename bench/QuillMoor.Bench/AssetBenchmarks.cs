@@ -31,7 +31,7 @@ public class AssetBenchmarks
     int answered;
     Action<object?> count = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(IdleFrame_asset_system), nameof(IdleFrame_bare_world), nameof(Load_2000_bundles_through_the_loader), nameof(Read_and_parse_2000_bundles_in_a_loop)])]
     public void Setup()
     {
         Log.ToConsole = false;
@@ -86,34 +86,15 @@ public class AssetBenchmarks
         return w.ToArray();
     }
 
-    [IterationSetup(Target = nameof(CompletionPoll_1000_pending))]
-    public void AddPending()
+    /// <summary>Requests whose bundles never arrive: the poll walks them all on every call and answers none.</summary>
+    [GlobalSetup(Target = nameof(CompletionPoll_1000_pending))]
+    public void SetupPending()
     {
+        Setup();
         for (int i = 0; i < PENDING; i++)
         {
             LoadingEntryManager.LoadEntry([$"dep{i % 7}.folder", $"pending{i}.single"], AssetLoadMode.BothAsync, count);
         }
-    }
-
-    [IterationCleanup(Target = nameof(CompletionPoll_1000_pending))]
-    public void DropPending()
-    {
-        // Answer them all (as failed loads) so the next iteration starts from an empty list.
-        for (int i = 0; i < PENDING; i++)
-        {
-            AssetPool.AddEmptyAsset($"pending{i}.single");
-            AssetPool.AddEmptyAsset($"dep{i % 7}.folder");
-        }
-        for (int i = 0; i < PENDING; i++)
-        {
-            AssetPool.GetAsset($"pending{i}.single").loadAssetsDone = true;
-            AssetPool.GetAsset($"dep{i % 7}.folder").loadAssetsDone = true;
-        }
-        while (LoadingEntryManager.PendingCount > 0)
-        {
-            LoadingEntryManager.PollLoadingEntry();
-        }
-        AssetManager.UnloadUnusedAssets(false);
     }
 
     [Benchmark]
