@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using QuillMoor.Engine;
+using QuillMoor.Engine.IO;
 using QuillMoor.Engine.Platform;
 using QuillMoor.Engine.Rendering;
 
@@ -209,6 +210,7 @@ public sealed class AssetManager
     /// <summary>
     /// Lists the bundles of a local cache: file names at the root and in bucket folders (decimal integer
     /// names). The file name is the physical path, which is what <see cref="ExistLocalAsset"/> is asked.
+    /// Temporary files of an interrupted atomic write are not bundles and are left out.
     /// </summary>
     public static void ScanLocalAssets(string root)
     {
@@ -216,15 +218,20 @@ public sealed class AssetManager
         {
             return;
         }
-        foreach (string file in Directory.EnumerateFiles(root))
-        {
-            AddLocalAsset(Path.GetFileName(file));
-        }
+        AddFilesOf(root);
         foreach (string folder in Directory.EnumerateDirectories(root))
         {
             if (int.TryParse(Path.GetFileName(folder), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
             {
-                foreach (string file in Directory.EnumerateFiles(folder))
+                AddFilesOf(folder);
+            }
+        }
+
+        static void AddFilesOf(string folder)
+        {
+            foreach (string file in Directory.EnumerateFiles(folder))
+            {
+                if (!file.EndsWith(AtomicFile.TEMP_SUFFIX, StringComparison.Ordinal))
                 {
                     AddLocalAsset(Path.GetFileName(file));
                 }

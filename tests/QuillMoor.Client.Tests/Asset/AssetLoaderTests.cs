@@ -53,6 +53,19 @@ public sealed class AssetLoaderTests
     }
 
     [Fact]
+    public void The_local_cache_lists_root_and_bucket_files_by_physical_path()
+    {
+        using var f = new AssetFixture();
+        f.Put(f.LocalRes, "textures$business.folder", [1]);
+        f.Put(f.LocalRes, "prefabs$loadingpage$loadingpage.prefab.single", [1]);
+        Directory.CreateDirectory(Path.Combine(f.LocalRes, "abc"));
+        File.WriteAllBytes(Path.Combine(f.LocalRes, "abc", "x$y.single"), [1]);
+        File.WriteAllBytes(Path.Combine(f.LocalRes, "13", "half.single.123.abcd1234.tmp"), [1]);
+        AssetManager.ScanLocalAssets(f.LocalRes);
+        Assert.Equal(["prefabs$loadingpage$loadingpage.prefab.single", "textures$business.folder"], AssetManager.LocalAssetDict.Keys.Order());
+    }
+
+    [Fact]
     public void Overlapping_requests_load_shared_bundles_once_and_each_completes_with_its_whole_list()
     {
         using var f = new AssetFixture();
