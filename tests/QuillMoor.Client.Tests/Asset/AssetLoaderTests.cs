@@ -53,6 +53,48 @@ public sealed class AssetLoaderTests
     }
 
     [Fact]
+    public void Locations_follow_the_editor_flag_the_local_set_the_subpackage_and_the_version_list()
+    {
+        using var f = new AssetFixture();
+        var subpackage = new FakeSubpackage();
+        subpackage.missing.Add("b$sub.single");
+        subpackage.missing.Add("b$zero.single");
+        subpackage.missing.Add("b$unknown.single");
+        AssetManager.Settings.Subpackage = subpackage;
+        AssetManager.Settings.RemotePath = "http://cdn/pc";
+        AssetManager.Settings.PatchPath = "http://cdn/pc_patch";
+        f.Versions.Set(new AssetVersionEntry("b$sub.single", "7", 1, "aa"));
+        f.Versions.Set(new AssetVersionEntry("b$zero.single", "0", 1, "bb"));
+        AssetManager.AddLocalAsset("b$local.single");
+        string Real(string p) => AssetRecord.GetAssetRealPath(p);
+
+        var cases = new (string Path, int Kind, string Location)[]
+        {
+            ("b$local.single", 2, f.LocalRes + "/" + Real("b$local.single")),
+            ("b$packaged.single", 0, f.Package + "/" + Real("b$packaged.single")),
+            ("b$sub.single", 1, "http://cdn/pc_patch/7/aa?version=7"),
+            ("b$zero.single", 1, "http://cdn/pc/b$zero.single"),
+            ("b$unknown.single", 1, ""),
+        };
+        foreach ((string path, int kind, string location) in cases)
+        {
+            Assert.Equal(location, f.Loader.GetAssetLoadFromFileUrl(path, out int k));
+            Assert.Equal(kind, k);
+        }
+        Assert.Equal("file:///" + f.LocalRes + "/" + Real("b$local.single"), f.Loader.GetAssetUrl("b$local.single"));
+        Assert.Equal(f.Package + "/_resources.asset", f.Loader.GetAssetUrl("_resources.asset"));
+
+        AssetManager.Settings.LoadAllRes = true;
+        Assert.Equal(f.LocalRes + "/" + Real("b$packaged.single"), f.Loader.GetAssetLoadFromFileUrl("b$packaged.single", out int all));
+        Assert.Equal(2, all);
+        AssetManager.Editor = true;
+        AssetManager.EditorResPath = "/work/release/pc";
+        Assert.Equal("file:////work/release/pc/" + Real("b$local.single"), f.Loader.GetAssetLoadFromFileUrl("b$local.single", out int editor));
+        Assert.Equal(0, editor);
+        Assert.Equal("file:////work/release/pc/_resources.asset", f.Loader.GetAssetUrl("_resources.asset"));
+    }
+
+    [Fact]
     public void The_local_cache_lists_root_and_bucket_files_by_physical_path()
     {
         using var f = new AssetFixture();

@@ -1,10 +1,11 @@
 using QuillMoor.Client.Asset;
 using QuillMoor.Engine;
+using Xunit.Abstractions;
 
 namespace QuillMoor.Client.Tests.Asset;
 
 [Collection(AssetCollection.NAME)]
-public sealed class AssetMemoryTests
+public sealed class AssetMemoryTests(ITestOutputHelper output)
 {
     const string PATH = "Unit/Loop.prefab";
 
@@ -51,6 +52,7 @@ public sealed class AssetMemoryTests
         Assert.Equal(["GameStart"], f.World.ActiveScene.RootObjects.Select(o => o.Name));
         Assert.Equal([AssetLoader.PROXY_NAME, AutoReleaseManager.OBJECT_NAME], f.World.KeptScene.RootObjects.Select(o => o.Name).Order());
         long after = GC.GetTotalMemory(forceFullCollection: true);
+        output.WriteLine($"managed memory: baseline {baseline} bytes, after 10,000 cycles {after} bytes ({after - baseline:+#;-#;0})");
         Assert.True(after - baseline < 1024 * 1024, $"managed memory grew by {after - baseline} bytes (baseline {baseline})");
     }
 }
