@@ -32,7 +32,7 @@ internal static class BindingEmitter
         {
             if (methods.Any(g => g.Key == v.LuaName) || values.Count(x => x.LuaName == v.LuaName) > 1)
             {
-                diagnostics.Add(Diagnostic.Create(Diagnostics.NameClash, location, shortName, v.LuaName));
+                diagnostics.Add(Diagnostic.Create(Diagnostics.NameClash, v.Where, shortName, v.LuaName));
                 ok = false;
             }
         }
@@ -45,7 +45,7 @@ internal static class BindingEmitter
                 {
                     if (ranges[i].min <= ranges[j].max && ranges[j].min <= ranges[i].max)
                     {
-                        diagnostics.Add(Diagnostic.Create(Diagnostics.AmbiguousOverloads, location, shortName, group.Key));
+                        diagnostics.Add(Diagnostic.Create(Diagnostics.AmbiguousOverloads, group.First().Where, shortName, group.Key));
                         ok = false;
                     }
                 }

@@ -68,6 +68,7 @@ internal static class ExportAnalysis
             TypeShortName = type.Name,
             Name = symbol.Name,
             LuaName = string.IsNullOrEmpty(luaName) ? symbol.Name : luaName!,
+            Where = where,
         };
         string display = type.Name + "." + symbol.Name;
         string? problem = null;

@@ -74,4 +74,7 @@ internal sealed class MemberModel
     public bool CanWrite;
 
     public List<Diagnostic> Diagnostics = new();
+
+    /// <summary>Where a diagnostic about this member (or its type's members together) is reported.</summary>
+    public Location Where = Location.None;
 }

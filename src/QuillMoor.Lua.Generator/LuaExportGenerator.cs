@@ -68,7 +68,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             string? code = null;
             if (diagnostics.Count == 0 && usable.Count > 0)
             {
-                code = BindingEmitter.EmitType(type.Key, usable, diagnostics, Location.None);
+                code = BindingEmitter.EmitType(type.Key, usable, diagnostics, usable[0].Where);
             }
             foreach (Diagnostic d in diagnostics)
             {

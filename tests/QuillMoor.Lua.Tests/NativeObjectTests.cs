@@ -76,4 +76,13 @@ public sealed class NativeObjectTests : IDisposable
         Assert.Equal("Opaque", lua.DoString("return getmetatable(o)"));
         Assert.Equal(false, lua.DoString("return pcall(setmetatable, o, {})"));
     }
+
+    [Fact]
+    public void Chosen_members_of_a_type_the_assembly_does_not_own_are_exported_by_name()
+    {
+        lua.SetGlobal("v", new Version(2, 7, 1));
+        Assert.Equal("2.7 2.7.1 2.7", lua.DoString("return v.Major .. '.' .. v.Minor .. ' ' .. v:ToString() .. ' ' .. v:ToString(2)"));
+        Assert.Contains("Version has no member 'Build'", (string)lua.DoString("local _, e = pcall(function() return v.Build end) return e")!);
+        Assert.Contains("Version.Major is read-only", (string)lua.DoString("local _, e = pcall(function() v.Major = 1 end) return e")!);
+    }
 }
