@@ -30,7 +30,7 @@ public sealed class AssetBundleRequest : IAsyncRequest
     /// <summary>The objects in file order; empty until done, and after a failure.</summary>
     public object[] AllAssets => assets ?? [];
 
-    /// <summary>The first object, as engines traditionally answer for a single request.</summary>
+    /// <summary>The first object, or null.</summary>
     public object? Asset => assets is { Length: > 0 } ? assets[0] : null;
 
     public Exception? Exception => exception;
