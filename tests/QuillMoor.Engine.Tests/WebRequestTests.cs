@@ -107,6 +107,11 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(200, present.ResponseCode);
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, present.Data);
 
+        // "file:///" + an absolute folder, as the client builds its cache URLs, doubles the slash.
+        WebDownload doubled = Fetch("file:///" + path.Replace(" ", "%20"));
+        Assert.True(doubled.Succeeded, doubled.Error);
+        Assert.Equal(new byte[] { 1, 2, 3, 250 }, doubled.Data);
+
         string missingUrl = new Uri(Path.Combine(t.DataDir, "nothing.bin")).AbsoluteUri;
         WebDownload missing = Fetch(missingUrl);
         Assert.True(missing.IsNetworkError);

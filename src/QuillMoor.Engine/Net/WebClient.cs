@@ -44,7 +44,7 @@ public sealed class WebClient
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, d.Token);
         try
         {
-            if (!Uri.TryCreate(d.Url, UriKind.Absolute, out Uri? uri))
+            if (!Uri.TryCreate(NormalizeFileUrl(d.Url), UriKind.Absolute, out Uri? uri))
             {
                 d.FailNetwork($"Malformed URL: {d.Url}");
                 return;
@@ -100,5 +100,23 @@ public sealed class WebClient
             // a routine that waits on it would otherwise wait forever.
             d.FailNetwork(e.Message);
         }
+    }
+
+    /// <summary>
+    /// "file:///" + an absolute Unix folder gives "file:////folder", which URI parsing reads as a network share;
+    /// off Windows such a URL means the local folder.
+    /// </summary>
+    internal static string NormalizeFileUrl(string url)
+    {
+        if (!OperatingSystem.IsWindows() && url.StartsWith("file:////", StringComparison.OrdinalIgnoreCase))
+        {
+            int slashes = "file:".Length;
+            while (slashes < url.Length && url[slashes] == '/')
+            {
+                slashes++;
+            }
+            return "file:///" + url[slashes..];
+        }
+        return url;
     }
 }
