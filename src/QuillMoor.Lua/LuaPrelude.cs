@@ -17,7 +17,7 @@ internal static class LuaPrelude
     public const string SOURCE = """
 local E, nativeSearcher, nativeGc, nativeToString, nativeLog = ...
 local G = _ENV
-local error, type, tostring, pairs, select, rawget = error, type, tostring, pairs, select, rawget
+local error, type, tostring, pairs, select, rawget, next, setmetatable = error, type, tostring, pairs, select, rawget, next, setmetatable
 local format, gmatch, match = string.format, string.gmatch, string.match
 local traceback = debug and debug.traceback
 
@@ -69,16 +69,26 @@ end
 function H.build(mt, typename, methods, getters, setters)
   local m = {}
   for k, f in pairs(methods) do m[k] = H.wrap(f) end
-  mt.__index = function(self, k)
-    local f = m[k]
-    if f ~= nil then return f end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == E then error(e, 2) end
-      return r
+  local function missing(k, level)
+    error(format("%s has no member '%s'", typename, tostring(k)), level)
+  end
+  if next(getters) == nil then
+    -- Methods only: index the method table directly (no function call per lookup); what it lacks is
+    -- an error from its own metatable.
+    setmetatable(m, { __index = function(_, k) missing(k, 3) end })
+    mt.__index = m
+  else
+    mt.__index = function(self, k)
+      local f = m[k]
+      if f ~= nil then return f end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(self)
+        if r == E then error(e, 2) end
+        return r
+      end
+      missing(k, 3)
     end
-    error(format("%s has no member '%s'", typename, tostring(k)), 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
@@ -87,7 +97,7 @@ function H.build(mt, typename, methods, getters, setters)
       if r == E then error(e, 2) end
       return
     end
-    if m[k] ~= nil or getters[k] ~= nil then
+    if rawget(m, k) ~= nil or getters[k] ~= nil then
       error(format("%s.%s is read-only", typename, tostring(k)), 2)
     end
     error(format("%s has no member '%s'", typename, tostring(k)), 2)
