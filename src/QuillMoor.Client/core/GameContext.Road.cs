@@ -1,16 +1,33 @@
+using QuillMoor.Client.Asset;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
+using QuillMoor.Engine.UI;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 
-// The start-up road after the start chain, each step started by the previous one's completion.
-// Steps that belong to subsystems this client does not have yet (the Lua service, subpackages, the asset
-// manager, the SDK) are marked where they plug in.
+using World = QuillMoor.Engine.World;
+
+// The start-up road after the start chain, each step started by the previous one's completion. Steps that
+// belong to subsystems this client does not have (subpackages, the SDK, the scene manager, voice, the
+// sleep manager) are logged as absent where they plug in, and the road goes on without them.
 public sealed partial class GameContext
 {
-    /// <summary>The physical paths present in the local cache, listed by <see cref="InitLocalAssetDict"/>.</summary>
+    /// <summary>The scene the road ends in; its one object carries <see cref="GameStart"/>.</summary>
+    public const string MAIN_SCENE = "Main";
+
+    /// <summary>Name of the object that carries <see cref="GameStart"/> in the main scene.</summary>
+    public const string GAME_START_OBJECT = "GameStart";
+
+    /// <summary>
+    /// The cache listing as the road makes it: file names at the root, "folder/name" for files in bucket
+    /// folders. The asset system is handed the physical paths (see <see cref="InitLocalAssetDict"/>).
+    /// </summary>
     public readonly HashSet<string> localAssetSet = new(StringComparer.Ordinal);
+
+    /// <summary>Why the start-up stopped (shown on the loading page and logged), or null while it runs.</summary>
+    public string? StartupError { get; private set; }
 
     void OnCompleted()
     {
@@ -45,7 +62,7 @@ public sealed partial class GameContext
     void InitSubpackage()
     {
         Reached("InitSubpackage");
-        // The subpackage manager plugs in here with DealPatchVersion as its completion.
+        // The subpackage manager's Init plugs in here with DealPatchVersion as its completion.
         DealPatchVersion();
     }
 
@@ -72,12 +89,24 @@ public sealed partial class GameContext
         InitLocalAssetDict();
     }
 
+    /// <summary>
+    /// Lists the cache for the asset system. The listing keeps the bucket folder ("7/name"), but the asset
+    /// system asks by physical path, which is the file name alone; handing it "7/name" would hide every
+    /// bucketed bundle of the cache from the loader, which would then read the packaged copy and never
+    /// show a patched picture. So the asset manager's set gets the file names.
+    /// </summary>
     void InitLocalAssetDict()
     {
         Reached("InitLocalAssetDict");
         localAssetSet.Clear();
         ListLocalFiles(localResPath, localAssetSet);
-        // The asset manager's set of local files and the subpackage manager's SetLocalDict plug in here.
+        AssetManager.LocalAssetDict.Clear();
+        foreach (string listed in localAssetSet)
+        {
+            int slash = listed.LastIndexOf('/');
+            AssetManager.AddLocalAsset(slash < 0 ? listed : listed[(slash + 1)..]);
+        }
+        // The subpackage manager's SetLocalDict plugs in here.
         InitLuaAssetLoader();
     }
 
@@ -111,12 +140,94 @@ public sealed partial class GameContext
         Reached("InitLuaAssetLoader");
         loadingPage?.Show(CnRes.ENTER_2);
         loadingPage?.Progress(CnRes.TIPS_6, 10);
-        // The script loader plugs in here, with DealSetupLuaFiles as its completion.
-        Log.Warn("start-up stopped at InitLuaAssetLoader: the script loader is not part of this client yet");
+        var loader = new LuaAssetLoader(this, DealSetupLuaFiles) { Failed = StopStartup };
+        luaAssetLoader = loader;
+        loader.Load();
     }
 
+    void DealSetupLuaFiles()
+    {
+        Reached("DealSetupLuaFiles");
+        Log.Info("所有资源文件已经准备");
+        LuaSvrManager lua = LuaSvrManager.GetInstance();
+        luaState = lua.LuaState;
+        (int width, int height) = DeviceSize();
+        try
+        {
+            lua.SetupGlobals(this, width, height);
+        }
+        catch (LuaException e)
+        {
+            StopStartup(CnRes.ERROR_SCRIPTS_FAILED + e.Message);
+            return;
+        }
+        loadingPage?.Show(CnRes.ENTER_3);
+        loadingPage?.Progress(CnRes.TIPS_5, 15);
+        Image.ObjectResolver = AssetManager.GetUIAssemblyObject;
+        AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, GotoGame);
+        if (IsAndroid || IsIPhone)
+        {
+            Log.Info("sleep manager not part of this client; the sleep check stays off");
+        }
+    }
+
+    /// <summary>
+    /// Enters the main scene once the scripts are set up. The scene loads at the end of the frame, so the
+    /// set-up scripts run first either way; doing them first lets a damaged installation stop here, on the
+    /// loading page with its repair prompt, instead of entering a main scene that has no scripts.
+    /// </summary>
+    void GotoGame()
+    {
+        Reached("GotoGame");
+        World world = World;
+        if (!world.HasScene(MAIN_SCENE))
+        {
+            world.RegisterScene(MAIN_SCENE, _ => world.CreateObject(GAME_START_OBJECT).AddComponent<GameStart>());
+        }
+        if (!LuaSvrManager.GetInstance().SetupFiles())
+        {
+            // The repair prompt is already up for a damaged installation; a failing script is in the log.
+            StartupError = CnRes.ERROR_SCRIPTS_FAILED + "core/setupfiles";
+            Reached("Stopped");
+            return;
+        }
+        world.LoadScene(MAIN_SCENE);
+        Log.Info("scene manager not part of this client; scripts run without it");
+        try
+        {
+            lua_connection = new LuaTableProxy("Connection");
+        }
+        catch (LuaException e)
+        {
+            // The game can still start; it just cannot talk to a game server.
+            Log.Error(e.Message);
+        }
+        Log.Info("voice api not part of this client; scripts run without it");
+    }
+
+    /// <summary>Stops the road: the reason goes on the loading page and into the log; nothing after it runs.</summary>
+    void StopStartup(string message)
+    {
+        StartupError = message;
+        Log.Error("启动中止: " + message);
+        loadingPage?.Show(message);
+        Reached("Stopped");
+    }
+
+    (int Width, int Height) DeviceSize() =>
+        gameEnter != null ? (gameEnter.deviceWidth, gameEnter.deviceHeight) : (World.Screen.Width, World.Screen.Height);
+
+    /// <summary>The context's paths, version list and server folders, as the asset system reads them.</summary>
     void HandPathsToAssetSystem()
     {
-        // The asset manager takes localResPath and editorResPath (and its editor mode) here once it exists.
+        AssetManager.LocalResPath = localResPath;
+        AssetManager.EditorResPath = editorResPath;
+        AssetManager.Editor = editor;
+        AssetSettings assets = AssetManager.Settings;
+        assets.World = World;
+        assets.LoadAllRes = CSVersion.loadAllRes;
+        assets.VersionSource = new VersionListSource(() => newestAssetVersionReader);
+        assets.RemotePath = remotePath;
+        assets.PatchPath = patchPath;
     }
 }

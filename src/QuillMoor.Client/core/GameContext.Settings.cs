@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QuillMoor.Client.Asset;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 
@@ -144,17 +145,22 @@ public sealed partial class GameContext
             remotePath = cdnPath + "/mac";
             patchPath = cdnPath + "/mac_patch";
             subpackPath = cdnPath + "/mac_subpatch";
-            return;
         }
-        string folder = IsIPhone ? "ios" : IsAndroid ? "android" : "pc";
-        remotePath = cdnPath + "/" + folder;
-        patchPath = cdnPath + "/" + folder + "_patch";
-        subpackPath = cdnPath + "/" + folder + "_subpatch";
-        if (IsZenith(World.Preferences.GetString(ZenithKey, "")))
+        else
         {
-            remotePath = zenithCdnPath + "/" + folder;
-            patchPath = zenithCdnPath + "/" + folder + "_patch";
+            string folder = IsIPhone ? "ios" : IsAndroid ? "android" : "pc";
+            remotePath = cdnPath + "/" + folder;
+            patchPath = cdnPath + "/" + folder + "_patch";
+            subpackPath = cdnPath + "/" + folder + "_subpatch";
+            if (IsZenith(World.Preferences.GetString(ZenithKey, "")))
+            {
+                remotePath = zenithCdnPath + "/" + folder;
+                patchPath = zenithCdnPath + "/" + folder + "_patch";
+            }
         }
+        // The asset loader fetches missing bundles from the same folders.
+        AssetManager.Settings.RemotePath = remotePath;
+        AssetManager.Settings.PatchPath = patchPath;
     }
 
     /// <summary>A property's value in its text form (a number as its decimal text), or null when absent or not a scalar.</summary>

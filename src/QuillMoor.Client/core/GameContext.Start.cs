@@ -100,13 +100,7 @@ public sealed partial class GameContext
     void SetUpCamera()
     {
         Camera camera = root!.GetOrAddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 2;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = CSVersion.camera_color;
-        camera.Depth = 1;
-        camera.NearClipPlane = -20;
-        camera.FarClipPlane = 1000;
+        BootScene.SetUpMainCamera(camera);
         root.Tag = "MainCamera";
         root.Name = "MainCamera";
         mainCamera = camera;
@@ -139,6 +133,7 @@ public sealed partial class GameContext
     void StartEditorRoad()
     {
         localResPath = editorResPath;
+        Asset.AssetManager.LocalResPath = localResPath;
         remoteResVersion = "999";
         loadingPage?.Show(CnRes.TIPS_7);
         Reached("EditorRoad");

@@ -37,13 +37,16 @@ public sealed partial class GameContext : ILuaHostContext
     {
         instance = null;
         CSVersion.Reset();
+        // The asset system and the toolkit's lookup are filled from the context; a new context starts them afresh.
+        Asset.AssetManager.Reset();
+        Engine.UI.Image.ObjectResolver = null;
     }
 
     /// <summary>Keys, ids and endpoints; set before <see cref="Activate"/>.</summary>
     public ClientSettings settings = new();
 
-    /// <summary>Builds the start-up windows; the code-built windows until the window bundles exist.</summary>
-    public IStartupWindowFactory windowFactory = new CodeStartupWindowFactory();
+    /// <summary>Builds the start-up windows: from their bundles in the package, else from code.</summary>
+    public IStartupWindowFactory windowFactory = new BundleStartupWindowFactory();
 
     public SceneObject? root;
     public GameEnter? gameEnter;
@@ -101,7 +104,8 @@ public sealed partial class GameContext : ILuaHostContext
 
     public object? sdkManager;
     public object? sceneManager;
-    public object? lua_connection;
+    /// <summary>The scripts' connection object (class "Connection"), made when the game is entered.</summary>
+    public LuaTableProxy? lua_connection;
     public object? voiceApi;
     public object? socket;
     public object? protocolDispatcher;

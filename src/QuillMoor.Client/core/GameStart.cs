@@ -1,46 +1,56 @@
+using QuillMoor.Client.Asset;
+using QuillMoor.Client.Lua;
+using QuillMoor.Client.Update;
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 
-using World = QuillMoor.Engine.World;
-
 /// <summary>
-/// The main scene's entry: once created it keeps its object across scenes and starts the scripts' start
-/// class; every frame it runs the asset loader's completion poll and then the scripts' update.
+/// The main scene's entry: once created it keeps its object across scenes, makes the scripts' start class
+/// "GameLuaStart" and calls its "Start"; every frame it runs the asset loader's completion poll and then
+/// the scripts' "Update" with the frame time in seconds.
 /// </summary>
+/// <remarks>
+/// A start class that cannot be made (no such class, no New, an error in New) is logged and shown on the
+/// loading page; the asset poll still runs, so native requests keep completing.
+/// </remarks>
 public sealed class GameStart : Component
 {
-    /// <summary>Makes the scripts' start class ("GameLuaStart"); set by the Lua host.</summary>
-    public static Func<IGameScripts?>? CreateScripts { get; set; }
+    public const string START_CLASS = "GameLuaStart";
 
-    /// <summary>The asset loader's completion poll; set by the asset system.</summary>
-    public static Action? PollAssets { get; set; }
+    /// <summary>The scripts' start class instance, or null when it could not be made.</summary>
+    public LuaTableProxy? luaStart;
 
-    public IGameScripts? scripts;
+    /// <summary>Raised once, after "Start" has returned (start-up measurements and tests watch for it).</summary>
+    public static event Action<GameStart>? Started;
 
     protected override void Awake()
     {
         World!.KeepAcrossScenes(SceneObject);
-        scripts = CreateScripts?.Invoke();
-        if (scripts == null)
+        try
         {
-            Log.Error("GameStart: the scripts' start class \"GameLuaStart\" is not available");
+            luaStart = new LuaTableProxy(START_CLASS);
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+            GameContext.GetInstance().loadingPage?.Show(CnRes.ERROR_SCRIPTS_FAILED + START_CLASS);
             return;
         }
-        scripts.Start();
+        luaStart.CallMethod("Start");
+        Started?.Invoke(this);
     }
 
     protected override void Update()
     {
-        PollAssets?.Invoke();
-        scripts?.Update(World!.Time.DeltaTime);
+        LoadingEntryManager.PollLoadingEntry();
+        luaStart?.CallMethod("Update", (double)World!.Time.DeltaTime);
     }
-}
 
-/// <summary>The scripts' start class as the entry component sees it.</summary>
-public interface IGameScripts
-{
-    void Start();
-
-    void Update(float deltaTime);
+    protected override void OnDestroy()
+    {
+        luaStart?.Dispose();
+        luaStart = null;
+    }
 }

@@ -1,5 +1,6 @@
 using QuillMoor.Client.Core;
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Update;
 
@@ -63,6 +64,7 @@ public sealed class AlertWindow
         ctx.InvokeNextFrame(() => InitCompleted?.Invoke());
     }
 
+    [LuaExport]
     public void SetTipsTxt(string text)
     {
         if (gameObject == null)
@@ -73,6 +75,7 @@ public sealed class AlertWindow
         StartupWidgets.SetText(tipsTxt, TipsText);
     }
 
+    [LuaExport]
     public void SetYellowTxt(string text)
     {
         if (gameObject == null)
@@ -83,8 +86,10 @@ public sealed class AlertWindow
         StartupWidgets.SetText(yellowTxt, YellowText);
     }
 
+    [LuaExport]
     public void SetDefaultYellowTxt() => SetYellowTxt(defaultYellowTxt);
 
+    [LuaExport]
     public void Show() => gameObject?.SetActive(true);
 
     public void Show(Action onConfirm)
@@ -93,6 +98,7 @@ public sealed class AlertWindow
         Show();
     }
 
+    [LuaExport]
     public void Hide()
     {
         if (gameObject is { IsDestroying: false })

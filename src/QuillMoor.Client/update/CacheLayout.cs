@@ -1,4 +1,4 @@
-using System.Text;
+using QuillMoor.Client.Asset;
 
 namespace QuillMoor.Client.Update;
 
@@ -8,8 +8,6 @@ namespace QuillMoor.Client.Update;
 /// </summary>
 public static class CacheLayout
 {
-    public const int BUCKET_COUNT = 50;
-
     /// <summary>Files of the cache root that a version list may not name: the pipeline's own records.</summary>
     static readonly HashSet<string> reserved = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -21,30 +19,13 @@ public static class CacheLayout
     };
 
     /// <summary>
-    /// The real path of a physical path: the path itself for script bundles ("business") and names without
-    /// "$", else a bucket folder (the sum of its ASCII bytes modulo 50) and the path. The asset system
-    /// resolves bundle locations by the same rule; both must agree.
+    /// The real path of a physical path under a resource root: the asset system's bucket rule, so that the
+    /// update pipeline writes every file exactly where the loader will look for it.
     /// </summary>
-    public static string RealPath(string physicalPath)
-    {
-        string bucket = RealPathRoot(physicalPath);
-        return bucket.Length == 0 ? physicalPath : bucket + "/" + physicalPath;
-    }
+    public static string RealPath(string physicalPath) => AssetRecord.GetAssetRealPath(physicalPath);
 
     /// <summary>The bucket folder alone, or "" for files at the root.</summary>
-    public static string RealPathRoot(string physicalPath)
-    {
-        if (physicalPath.Contains("business", StringComparison.Ordinal) || !physicalPath.Contains('$'))
-        {
-            return "";
-        }
-        int sum = 0;
-        foreach (byte b in Encoding.ASCII.GetBytes(physicalPath))
-        {
-            sum += b;
-        }
-        return (sum % BUCKET_COUNT).ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public static string RealPathRoot(string physicalPath) => AssetRecord.GetAssetRealPathRoot(physicalPath);
 
     /// <summary>
     /// The file of a listed path under <paramref name="root"/>, or null when the path is unsafe or names one

@@ -42,6 +42,9 @@ public static class CnRes
     /// <summary>A patch file kept failing its check; confirm retries the patch.</summary>
     public const string ERROR_PATCH_CHECK = "更新文件校验失败，是否重试？";
 
+    /// <summary>The game's scripts could not be set up; the reason follows.</summary>
+    public const string ERROR_SCRIPTS_FAILED = "游戏脚本启动失败: ";
+
     /// <summary>Repairing damaged files: {0} of {1}.</summary>
     public const string TIPS_REPAIR = "正在修复资源({0}/{1})";
 

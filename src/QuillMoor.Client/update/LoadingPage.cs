@@ -1,5 +1,6 @@
 using QuillMoor.Client.Core;
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Update;
 
@@ -81,6 +82,7 @@ public sealed class LoadingPage
         ctx.InvokeNextFrame(() => SetupCompleted?.Invoke());
     }
 
+    [LuaExport]
     public void Show(string text)
     {
         if (destroyTask != null)
@@ -114,6 +116,7 @@ public sealed class LoadingPage
     }
 
     /// <summary>Sets the message and the bar (percent 0..100); ignored before the page exists.</summary>
+    [LuaExport]
     public void Progress(string text, float percent)
     {
         if (!Exists)
@@ -124,6 +127,7 @@ public sealed class LoadingPage
         SetProgress(percent);
     }
 
+    [LuaExport]
     public void Progress(float percent)
     {
         if (!Exists)
@@ -146,6 +150,7 @@ public sealed class LoadingPage
     }
 
     /// <summary>Hides the page and destroys it after five minutes unless it is shown again first.</summary>
+    [LuaExport]
     public void Hide()
     {
         if (!IsShown)

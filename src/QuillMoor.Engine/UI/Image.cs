@@ -120,6 +120,37 @@ public class Image : Graphic
         }
     }
 
+    /// <summary>
+    /// Finds the objects that <see cref="SetSpriteByKey"/> and <see cref="SetMaterialByKey"/> name: the game's
+    /// asset lookup, installed once at start-up before any script runs. Process-wide, main thread only.
+    /// </summary>
+    public static Func<string, object?>? ObjectResolver { get; set; }
+
+    /// <summary>
+    /// Sets the sprite to the object under <paramref name="key"/>; answers false, leaving the sprite as it
+    /// was, when there is no resolver or the key names no sprite.
+    /// </summary>
+    public bool SetSpriteByKey(string key)
+    {
+        if (ObjectResolver?.Invoke(key) is not Sprite found)
+        {
+            return false;
+        }
+        Sprite = found;
+        return true;
+    }
+
+    /// <summary>Sets the material to the object under <paramref name="key"/>; false, changing nothing, when it names no material.</summary>
+    public bool SetMaterialByKey(string key)
+    {
+        if (ObjectResolver?.Invoke(key) is not Material found)
+        {
+            return false;
+        }
+        Material = found;
+        return true;
+    }
+
     public override Texture? MainTexture => sprite?.Texture ?? base.MainTexture;
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
