@@ -111,6 +111,9 @@ public static partial class AssetPool
     public static void FillAssetObjs(string physicalPath, Asset asset, object[] objects)
     {
         asset.objKeyList = new List<string>(objects.Length);
+        // The bundle is in the pool before its objects are taken out, so a list kept by an earlier call is
+        // the empty one; it would otherwise hide the objects for as long as the bundle stays.
+        asset.objList = null;
         bool single = objects.Length == 1;
         foreach (object obj in objects)
         {

@@ -55,6 +55,20 @@ public sealed class AssetPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_object_list_asked_for_before_the_objects_are_taken_out_is_built_again_once_they_are()
+    {
+        // A bundle is in the pool (and the facade says so) a frame or more before its objects are taken out.
+        AssetBundle bundle = AssetBundle.LoadFromMemory(Bundles.Atlas(), "icon$drop.png.single");
+        AssetLoader.ParseLoadedAssetBundle("icon$drop.png.single", 0, bundle);
+        Assert.Empty(AssetPool.GetObjectListByPhysicalPath("icon$drop.png.single")!);
+
+        PoolAsset asset = AssetPool.GetAsset("icon$drop.png.single");
+        AssetPool.FillAssetObjs("icon$drop.png.single", asset, bundle.LoadAllAssets());
+        asset.loadAssetsDone = true;
+        Assert.Equal(bundle.LoadAllAssets(), AssetPool.GetObjectListByPhysicalPath("icon$drop.png.single")!);
+    }
+
+    [Fact]
     public void Shaders_are_keyed_by_name_and_found_only_as_shaders()
     {
         Put(AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH, Bundles.Shaders("QuillMoor/Post Process", "UI/Grey"));
