@@ -13,11 +13,7 @@ public sealed class AssetBridgeCodec() : ComponentCodec<AssetBridge>(NAME)
         foreach (AssetEntry entry in component.entries)
         {
             output.WriteString(entry.asset);
-            output.WriteCount(entry.tokens.Length);
-            foreach (string token in entry.tokens)
-            {
-                output.WriteString(token);
-            }
+            output.WriteStrings(entry.tokens);
         }
     }
 
@@ -27,14 +23,7 @@ public sealed class AssetBridgeCodec() : ComponentCodec<AssetBridge>(NAME)
         var entries = new AssetEntry[count];
         for (int i = 0; i < count; i++)
         {
-            var entry = new AssetEntry { asset = input.ReadString() };
-            int tokens = input.ReadCount(1);
-            entry.tokens = new string[tokens];
-            for (int t = 0; t < tokens; t++)
-            {
-                entry.tokens[t] = input.ReadString();
-            }
-            entries[i] = entry;
+            entries[i] = new AssetEntry { asset = input.ReadString(), tokens = input.ReadStrings() };
         }
         return entries;
     }

@@ -58,11 +58,7 @@ public sealed partial class AssetLoader : Component
         {
             return live;
         }
-        World world = AssetManager.Settings.World
-            ?? throw new InvalidOperationException("the asset system needs its world: set AssetManager.Settings.World first");
-        SceneObject proxy = world.CreateObject(PROXY_NAME);
-        world.KeepAcrossScenes(proxy);
-        instance = proxy.AddComponent<AssetLoader>();
+        instance = KeptComponent.Create<AssetLoader>(PROXY_NAME);
         instance.Initialize();
         return instance;
     }
@@ -201,17 +197,7 @@ public sealed partial class AssetLoader : Component
             }
             else
             {
-                object[] objects;
-                try
-                {
-                    objects = asset.assetBundle.LoadAllAssets();
-                }
-                catch (InvalidDataException e)
-                {
-                    Log.Error(e.Message);
-                    objects = [];
-                }
-                AssetPool.FillAssetObjs(p, asset, objects);
+                AssetPool.FillAssetObjs(p, asset, AssetPool.TakeAllObjects(asset.assetBundle));
                 asset.loadAssetsDone = true;
                 asset.loadingAssets = false;
             }
@@ -280,10 +266,7 @@ public sealed partial class AssetLoader : Component
     /// <summary>Forgets the loader (tests, restarts); its object, if still alive, is destroyed.</summary>
     internal static void Reset()
     {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            instance.World?.Destroy(instance.SceneObject);
-        }
+        KeptComponent.Destroy(instance);
         instance = null;
         curFrameTime = 0;
         DELETE_ASSET_INTERVAL = 30;

@@ -83,17 +83,7 @@ public static partial class AssetPool
             return;
         }
         LoadingEntryManager.OnAssetAdded(physicalPath, asset);
-        object[] objects;
-        try
-        {
-            objects = bundle.LoadAllAssets();
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error(e.Message);
-            return;
-        }
-        foreach (object obj in objects)
+        foreach (object obj in TakeAllObjects(bundle))
         {
             string name = NameOf(obj);
             if (!objectDict.TryAdd(name, obj))
@@ -130,6 +120,23 @@ public static partial class AssetPool
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Takes every object out of a bundle at once. A bundle whose objects cannot be built is logged and gives
+    /// none, so its requests complete with nothing.
+    /// </summary>
+    internal static object[] TakeAllObjects(AssetBundle bundle)
+    {
+        try
+        {
+            return bundle.LoadAllAssets();
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(e.Message);
+            return [];
         }
     }
 

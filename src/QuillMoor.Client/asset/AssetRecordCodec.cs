@@ -13,11 +13,7 @@ public sealed class AssetRecordCodec() : RecordCodec<AssetRecordScriptableObject
         foreach (AssetDependencyEntry entry in record.dependencyEntries)
         {
             output.WriteString(entry.path);
-            output.WriteCount(entry.physicalPaths.Length);
-            foreach (string p in entry.physicalPaths)
-            {
-                output.WriteString(p);
-            }
+            output.WriteStrings(entry.physicalPaths);
         }
     }
 
@@ -27,14 +23,7 @@ public sealed class AssetRecordCodec() : RecordCodec<AssetRecordScriptableObject
         record.dependencyEntries = new AssetDependencyEntry[count];
         for (int i = 0; i < count; i++)
         {
-            var entry = new AssetDependencyEntry { path = input.ReadString() };
-            int paths = input.ReadCount(1);
-            entry.physicalPaths = new string[paths];
-            for (int p = 0; p < paths; p++)
-            {
-                entry.physicalPaths[p] = input.ReadString();
-            }
-            record.dependencyEntries[i] = entry;
+            record.dependencyEntries[i] = new AssetDependencyEntry { path = input.ReadString(), physicalPaths = input.ReadStrings() };
         }
     }
 }

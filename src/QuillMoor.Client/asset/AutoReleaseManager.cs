@@ -22,11 +22,7 @@ public sealed class AutoReleaseManager : Component
         {
             return instance;
         }
-        World world = AssetManager.Settings.World
-            ?? throw new InvalidOperationException("the asset system needs its world: set AssetManager.Settings.World first");
-        SceneObject obj = world.CreateObject(OBJECT_NAME);
-        world.KeepAcrossScenes(obj);
-        instance = obj.AddComponent<AutoReleaseManager>();
+        instance = KeptComponent.Create<AutoReleaseManager>(OBJECT_NAME);
         return instance;
     }
 
@@ -72,10 +68,7 @@ public sealed class AutoReleaseManager : Component
 
     internal static void Reset()
     {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            instance.World?.Destroy(instance.SceneObject);
-        }
+        KeptComponent.Destroy(instance);
         instance = null;
     }
 }

@@ -15,11 +15,7 @@ public sealed class MaterialRecordCodec() : RecordCodec<MaterialScriptableObject
         output.WriteCount(record.propertyTokenList.Count);
         foreach (MaterialPropertyEntry entry in record.propertyTokenList)
         {
-            output.WriteCount(entry.tokens.Length);
-            foreach (string token in entry.tokens)
-            {
-                output.WriteString(token);
-            }
+            output.WriteStrings(entry.tokens);
         }
     }
 
@@ -32,13 +28,7 @@ public sealed class MaterialRecordCodec() : RecordCodec<MaterialScriptableObject
         record.propertyTokenList = new List<MaterialPropertyEntry>(count);
         for (int i = 0; i < count; i++)
         {
-            int tokens = input.ReadCount(1);
-            var entry = new MaterialPropertyEntry { tokens = new string[tokens] };
-            for (int t = 0; t < tokens; t++)
-            {
-                entry.tokens[t] = input.ReadString();
-            }
-            record.propertyTokenList.Add(entry);
+            record.propertyTokenList.Add(new MaterialPropertyEntry { tokens = input.ReadStrings() });
         }
     }
 }

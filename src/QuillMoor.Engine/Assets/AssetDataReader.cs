@@ -130,6 +130,17 @@ public sealed class AssetDataReader
         }
     }
 
+    /// <summary>A count, then that many texts (as <see cref="AssetDataWriter.WriteStrings"/> writes them).</summary>
+    public string[] ReadStrings()
+    {
+        var values = new string[ReadCount(1)];
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = ReadString();
+        }
+        return values;
+    }
+
     public ReadOnlyMemory<byte> ReadBlock() => Take(ReadCount());
 
     /// <summary>Everything up to the end of this reader.</summary>

@@ -68,6 +68,16 @@ public sealed class AssetDataWriter
         utf8.GetBytes(value, Reserve(byteCount));
     }
 
+    /// <summary>A count, then each text (read back with <see cref="AssetDataReader.ReadStrings"/>).</summary>
+    public void WriteStrings(ReadOnlySpan<string> values)
+    {
+        WriteCount(values.Length);
+        foreach (string value in values)
+        {
+            WriteString(value);
+        }
+    }
+
     /// <summary>Raw bytes without a length; the reader must know where they end.</summary>
     public void WriteRaw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
 

@@ -38,11 +38,7 @@ internal sealed class MaterialKind : AssetKind
         WriteSorted(output, m.Vectors, static (w, v) => w.WriteVector4(v));
         string[] keywords = m.Keywords.ToArray();
         Array.Sort(keywords, StringComparer.Ordinal);
-        output.WriteCount(keywords.Length);
-        foreach (string k in keywords)
-        {
-            output.WriteString(k);
-        }
+        output.WriteStrings(keywords);
     }
 
     static void WriteSorted<T>(AssetDataWriter output, IReadOnlyDictionary<string, T> values, Action<AssetDataWriter, T> write)
@@ -64,12 +60,7 @@ internal sealed class MaterialKind : AssetKind
         d.floats = ReadList(input, 5, static r => r.ReadSingle());
         d.colors = ReadList(input, 17, static r => r.ReadColor());
         d.vectors = ReadList(input, 17, static r => r.ReadVector4());
-        int count = input.ReadCount();
-        d.keywords = new string[count];
-        for (int i = 0; i < count; i++)
-        {
-            d.keywords[i] = input.ReadString();
-        }
+        d.keywords = input.ReadStrings();
         return d;
     }
 
