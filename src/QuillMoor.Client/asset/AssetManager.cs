@@ -117,11 +117,16 @@ public sealed class AssetManager
         Load(logicPath, holdTime, _ => callback?.Invoke(logicPath), priority, loadMode);
 
     /// <summary>Takes a reference on the logic path and gives the object an auto-releaser that owns it.</summary>
+    /// <remarks>
+    /// The releaser is added before the reference is taken: an object that refuses components (one already
+    /// destroyed) then fails the call without leaving a reference that nothing would ever release.
+    /// </remarks>
     public static void AddAssetAutoReleaser(SceneObject obj, string logicPath)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        var releaser = obj.AddComponent<AssetAutoReleaser>();
         AssetPool.IncreaseReferenceCount(logicPath);
-        obj.AddComponent<AssetAutoReleaser>().Add(logicPath);
+        releaser.Add(logicPath);
     }
 
     public static string[] GetDependentPhysicalPaths(string logicPath) => RecordOrLog(logicPath)?.GetDependentPhysicalPaths(logicPath) ?? [];

@@ -90,6 +90,21 @@ public sealed class AssetManagerTests
     }
 
     [Fact]
+    public void A_releaser_refused_by_a_destroyed_object_takes_no_reference()
+    {
+        using var f = new AssetFixture();
+        f.PutLocal(PHYSICAL, Bundles.Template("Npc"));
+        SceneObject clone = Clone(f)!;
+        f.World.Destroy(clone);
+        f.Host.Step();
+        Assert.Equal(0, Count(PHYSICAL));
+
+        // A script holding on to the destroyed clone: the call fails, and no reference is left without an owner.
+        Assert.Throws<InvalidOperationException>(() => AssetManager.AddAssetAutoReleaser(clone, PATH));
+        Assert.Equal(0, Count(PHYSICAL));
+    }
+
+    [Fact]
     public void Cloning_a_released_clone_takes_its_references_again()
     {
         using var f = new AssetFixture();
