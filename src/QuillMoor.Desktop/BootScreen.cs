@@ -9,7 +9,8 @@ namespace QuillMoor.Desktop;
 /// <summary>
 /// The first screen, shown while the client initialises: a canvas on the boot camera with the words
 /// "初始化环境" over a progress bar that fills while the timer manager ticks (a timer task that re-adds
-/// itself every <see cref="STEP_MSEC"/>). Lives in the boot scene, so the next scene load removes it.
+/// itself every <see cref="STEP_MSEC"/>). Lives in the boot scene, so the next scene load removes it; in the
+/// game's boot scene it goes as soon as the loading page is shown.
 /// </summary>
 /// <remarks>
 /// The text needs a CJK font: the content's "font.ttf" when it ships one, else one found on the machine.
@@ -53,6 +54,9 @@ public sealed class BootScreen : Component
             }
         }
     }
+
+    /// <summary>When set and true at a frame, the screen has been replaced (by the loading page) and removes itself.</summary>
+    public Func<bool>? ReplacedWhen { get; set; }
 
     /// <summary>The label, or null before the screen is built.</summary>
     public Text? Label { get; private set; }
@@ -103,6 +107,15 @@ public sealed class BootScreen : Component
     }
 
     protected override void Start() => Schedule();
+
+    protected override void Update()
+    {
+        if (ReplacedWhen?.Invoke() == true)
+        {
+            ReplacedWhen = null;
+            World!.Destroy(SceneObject);
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -10,8 +10,18 @@ public sealed class DesktopOptions
 
           --headless            run without a window (manual clock, nothing drawn)
           --frames N            stop after N frames (default: run until the window closes)
+          --exit-on-game-start  stop once the scripts' GameLuaStart has started (exit 1 if the start-up stops)
           --data-dir PATH       persistent data folder (local cache, preferences, logs)
-          --content PATH        streamed assets folder (the built content that ships with the client)
+          --clear-cache         delete the local resource cache first, as a fresh install (preferences stay)
+          --content PATH        the content tool's output: PATH/StreamingAssets and PATH/server
+                                (default: "content" next to the binary, else out/content of the repository)
+          --streaming PATH      the streamed assets folder, when not PATH/StreamingAssets of --content
+          --server-tree PATH    the tree the embedded update server serves, when not PATH/server of --content
+          --settings FILE       client settings (JSON): real server URLs, keys, ids; with "cdn_path" no
+                                embedded update server is started
+          --editor              development road: scripts from the sources (--source), bundles from the
+                                streamed assets, no update
+          --source PATH         the game's sources for --editor (default: demo/ of the repository)
           --screenshot PATH     save a screenshot of the last frame as PNG on exit (window only)
           --log-level LEVEL     DEBUG, WARN, INFO, ERROR or CLOSE (default DEBUG)
           -h, --help            show this help
@@ -24,6 +34,20 @@ public sealed class DesktopOptions
     public string? DataDir { get; private set; }
 
     public string? ContentDir { get; private set; }
+
+    public string? StreamingDir { get; private set; }
+
+    public string? ServerTree { get; private set; }
+
+    public string? SettingsFile { get; private set; }
+
+    public string? SourceDir { get; private set; }
+
+    public bool Editor { get; private set; }
+
+    public bool ExitOnGameStart { get; private set; }
+
+    public bool ClearCache { get; private set; }
 
     public string? Screenshot { get; private set; }
 
@@ -56,6 +80,27 @@ public sealed class DesktopOptions
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i, a);
+                    break;
+                case "--streaming":
+                    o.StreamingDir = Value(args, ref i, a);
+                    break;
+                case "--server-tree":
+                    o.ServerTree = Value(args, ref i, a);
+                    break;
+                case "--settings":
+                    o.SettingsFile = Value(args, ref i, a);
+                    break;
+                case "--source":
+                    o.SourceDir = Value(args, ref i, a);
+                    break;
+                case "--editor":
+                    o.Editor = true;
+                    break;
+                case "--exit-on-game-start":
+                    o.ExitOnGameStart = true;
+                    break;
+                case "--clear-cache":
+                    o.ClearCache = true;
                     break;
                 case "--screenshot":
                     o.Screenshot = Value(args, ref i, a);

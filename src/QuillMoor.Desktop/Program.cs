@@ -1,7 +1,5 @@
 using QuillMoor.Desktop;
 using QuillMoor.Engine;
-using QuillMoor.Engine.Hosting;
-using QuillMoor.Engine.IO;
 
 DesktopOptions options;
 try
@@ -19,34 +17,37 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.USAGE);
     return 0;
 }
-
-var paths = new AppPaths(
-    options.DataDir ?? AppPaths.DefaultPersistentDataPath(),
-    options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
 Log.Level = options.LogLevel;
-Log.OpenFile(Path.Combine(paths.PersistentDataPath, "logs", "client.log"));
-Log.Info($"QuillMoor starting; data folder {paths.PersistentDataPath}");
 
-var world = new World(paths);
-ClientBoot.Register(world);
-world.LoadSceneNow(ClientBoot.BOOT_SCENE);
-
-GameHost host;
+DesktopSession session;
 try
 {
-    host = DesktopHost.Create(options, world);
+    session = DesktopSession.Create(options);
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
 {
-    // No window (no display, or no usable GL): a clear line, not a stack trace.
-    Log.Error("quillmoor: " + e.Message);
-    Log.CloseFile();
+    // Bad settings, missing content, a cache that cannot be cleared, a server that cannot start.
+    Console.Error.WriteLine("quillmoor: " + e.Message);
     return 1;
 }
-using (host)
+Log.OpenFile(Path.Combine(session.Paths.PersistentDataPath, "logs", "client.log"));
+Log.Info($"QuillMoor starting; data folder {session.Paths.PersistentDataPath}, content {session.Content.Streaming}");
+
+int code;
+using (session)
 {
-    host.Run(options.Frames ?? long.MaxValue);
+    try
+    {
+        code = session.Run();
+    }
+    catch (InvalidOperationException e) when (session.Host == null)
+    {
+        // No window (no display, or no usable GL): a clear line, not a stack trace.
+        Log.Error("quillmoor: " + e.Message);
+        Log.CloseFile();
+        return 1;
+    }
+    Log.Info($"QuillMoor stopped after {session.World.Time.FrameCount} frames");
 }
-Log.Info($"QuillMoor stopped after {world.Time.FrameCount} frames");
 Log.CloseFile();
-return 0;
+return code;

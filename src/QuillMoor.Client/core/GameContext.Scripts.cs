@@ -236,6 +236,7 @@ public sealed partial class GameContext
         {
             if (clone != null)
             {
+                StartupWidgets.FillMissingFonts(clone, World);
                 Transform? parent = baseCanvas?.Transform ?? canvasContainer?.Transform;
                 if (parent == null)
                 {

@@ -56,6 +56,7 @@ public sealed class BundleStartupWindowFactory : IStartupWindowFactory
                 // Under a canvas the window's own canvas is a nested one that covers its parent.
                 RectTransform.Of(window).StretchToParent();
             }
+            StartupWidgets.FillMissingFonts(window, world);
             window.AddComponent<BundleHolder>().bundle = bundle;
             Log.Info($"{what}: loaded from {physicalPath}");
             return window;

@@ -3,6 +3,8 @@ using QuillMoor.Engine.UI;
 
 namespace QuillMoor.Client.Update;
 
+using World = QuillMoor.Engine.World;
+
 /// <summary>
 /// The few things the start-up windows do to their parts: set a text, fill a bar, show or hide a part,
 /// listen to a click. Parts that a window's tree lacks are skipped (the window logs the missing name).
@@ -35,4 +37,22 @@ static class StartupWidgets
     public static void SetActive(SceneObject? obj, bool active) => obj?.SetActive(active);
 
     public static void OnClick(SceneObject? obj, Action action) => obj?.GetComponent<Button>()?.OnClick.AddListener(action);
+
+    /// <summary>
+    /// Gives every text below <paramref name="root"/> that names no font the default font (the content's or
+    /// the machine's CJK font): templates leave the font to the client unless they ship one.
+    /// </summary>
+    public static void FillMissingFonts(SceneObject root, World world)
+    {
+        var texts = new List<Text>();
+        UIHierarchy.GetComponentsInChildren(root, texts, includeInactive: true);
+        Font? font = null;
+        foreach (Text text in texts)
+        {
+            if (text.Font == null)
+            {
+                text.Font = font ??= DefaultFont.Get(world.Paths.StreamingAssetsPath);
+            }
+        }
+    }
 }

@@ -202,9 +202,6 @@ internal sealed class TemplateKind : AssetKind
             {
                 obj.Transform.SetParent(objects[n.parent].Transform, worldPositionStays: false);
             }
-            obj.Transform.LocalPosition = n.position;
-            obj.Transform.LocalRotation = n.rotation;
-            obj.Transform.LocalScale = n.scale;
             objects[i] = obj;
             components[i] = new Component[n.codecs.Length];
             for (int c = 0; c < n.codecs.Length; c++)
@@ -238,6 +235,16 @@ internal sealed class TemplateKind : AssetKind
         finally
         {
             context.scene = null;
+        }
+        // Placed after the components: a rectangle takes a position it finds on its object as a move (it keeps
+        // the object where it is), so a stored position set first would be counted twice, once as the move
+        // and once more from the anchors applied after it.
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            Transform t = objects[i].Transform;
+            t.LocalPosition = nodes[i].position;
+            t.LocalRotation = nodes[i].rotation;
+            t.LocalScale = nodes[i].scale;
         }
         return objects[0];
     }
