@@ -37,7 +37,6 @@ public sealed class BootScreen : Component
     public TimerManager? timers;
     public Camera? camera;
     RectTransform? fill;
-    Font? font;
     TimerTask? pending;
     float progress;
 
@@ -92,7 +91,8 @@ public sealed class BootScreen : Component
         RectTransform label = UIHierarchy.CreateObject(world, "Label", Transform);
         Place(label, new Vector2(0.5f, TEXT_ANCHOR_Y), textBox);
         Label = label.SceneObject.AddComponent<Text>();
-        Label.Font = font = DefaultFont.Get(world.Paths.StreamingAssetsPath);
+        // The default font is shared by every text of the process: the screen uses it and never frees it.
+        Label.Font = DefaultFont.Get(world.Paths.StreamingAssetsPath);
         Label.FontSize = FONT_SIZE;
         Label.Color = textColor;
         Label.Alignment = TextAnchor.MiddleCenter;
@@ -121,8 +121,6 @@ public sealed class BootScreen : Component
     {
         timers?.RemoveTask(pending);
         pending = null;
-        font?.Dispose();
-        font = null;
     }
 
     void Schedule()

@@ -19,6 +19,8 @@ GameLuaStart.BACKGROUND = "Textures/Background/title_bg.png"
 -- The screen's template: background, title, the notice (its "Notice" child), hero and icons.
 GameLuaStart.SCREEN = "Prefabs/UI/TitleScreen.prefab"
 GameLuaStart.START_MAP = 1001
+-- Seconds the screen's bundles stay loaded once nothing uses them.
+GameLuaStart.HOLD_SECONDS = 30
 
 function GameLuaStart:ctor()
   self.started = false
@@ -38,6 +40,26 @@ end
 function GameLuaStart:Start()
   self.started = true
   Log.Info("GameLuaStart: " .. self.screen.title .. " - " .. self.screen.notice)
+  -- ctx is the native game context; scripts run outside the client (the content checks) have none.
+  local context = rawget(_G, "ctx")
+  if context then
+    context:ShowOnCanvas(self.screen.template, GameLuaStart.HOLD_SECONDS, function(screen) self:OnScreen(context, screen) end)
+  end
+end
+
+-- The first screen is on the canvas: fill in this release's texts and let the loading page go.
+function GameLuaStart:OnScreen(context, screen)
+  if not screen then
+    Log.Error("GameLuaStart: the first screen " .. self.screen.template .. " could not be loaded")
+    return
+  end
+  self.screenObject = screen
+  context:SetText(screen, "Title", self.screen.title)
+  context:SetText(screen, "Notice", self.screen.notice)
+  local page = context.loadingPage
+  if page then
+    page:Hide()
+  end
 end
 
 function GameLuaStart:Update(deltaTime)
