@@ -1,0 +1,162 @@
+using System.Runtime.CompilerServices;
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Lua;
+using QuillMoor.DevServer;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Headless;
+using QuillMoor.Engine.IO;
+
+namespace QuillMoor.Client.Tests.Startup;
+
+using World = QuillMoor.Engine.World;
+
+/// <summary>
+/// One installation of the demo game: a copy of the built package (streamed assets) and of the update
+/// server's tree in a temporary folder, the dev server over that tree on a free loopback port, and a
+/// persistent data folder that survives <see cref="StartClient"/> calls (each one is the next start of the
+/// installation, in a fresh world on the headless host).
+/// </summary>
+/// <remarks>The built content comes from out/content, which every build of the solution refreshes.</remarks>
+public sealed class DemoInstall : IAsyncDisposable
+{
+    DemoInstall(string dir)
+    {
+        Dir = dir;
+        Streaming = Path.Combine(dir, "StreamingAssets");
+        Tree = Path.Combine(dir, "server");
+        Data = Path.Combine(dir, "data");
+        Working = Path.Combine(dir, "work");
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Working);
+        Log.Written += OnLog;
+    }
+
+    public string Dir { get; }
+    public string Streaming { get; }
+    public string Tree { get; }
+    public string Data { get; }
+    public string Working { get; }
+    public string Cache => Path.Combine(Data, "res");
+    public DevServerHost Server { get; private set; } = null!;
+    public World? World { get; private set; }
+    public HeadlessHost? Host { get; private set; }
+    public GameContext? Ctx { get; private set; }
+    public GameStart? Game { get; private set; }
+
+    /// <summary>The built demo content of this repository (out/content).</summary>
+    public static string BuiltContent([CallerFilePath] string source = "")
+    {
+        for (string? dir = Path.GetDirectoryName(source); dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "QuillMoor.slnx")))
+            {
+                string content = Path.Combine(dir, "out", "content");
+                Assert.True(Directory.Exists(Path.Combine(content, "StreamingAssets")), "the demo content is not built: build the solution first (" + content + ")");
+                return content;
+            }
+        }
+        throw new DirectoryNotFoundException("the repository root is not above " + source);
+    }
+
+    public static async Task<DemoInstall> CreateAsync()
+    {
+        var install = new DemoInstall(Path.Combine(Path.GetTempPath(), "qm-startup-tests", Guid.NewGuid().ToString("N")));
+        string content = BuiltContent();
+        CopyTree(Path.Combine(content, "StreamingAssets"), install.Streaming);
+        CopyTree(Path.Combine(content, "server"), install.Tree);
+        install.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = install.Tree });
+        return install;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Boots the client on this installation, pointed at the dev server; <paramref name="configure"/> may change its settings.</summary>
+    public GameContext StartClient(Action<ClientSettings>? configure = null)
+    {
+        StopClient();
+        World = new World(new AppPaths(Data, Streaming, Working, "pc"));
+        Host = new HeadlessHost(World) { FrameSeconds = 1f / 60f };
+        Ctx = GameContext.GetInstance();
+        Ctx.settings.cdnPathOverride = Server.Url;
+        configure?.Invoke(Ctx.settings);
+        GameStart.Started += OnStarted;
+        BootScene.Register(World);
+        World.LoadSceneNow(BootScene.NAME);
+        return Ctx;
+    }
+
+    void OnStarted(GameStart game) => Game = game;
+
+    /// <summary>Steps frames (sleeping a little, so that downloads finish) until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
+    {
+        try
+        {
+            Host!.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "; the log ended with:\n" + LogTail(), e);
+        }
+    }
+
+    /// <summary>The last lines logged during this installation's runs, for failure messages.</summary>
+    public string LogTail(int lines = 30)
+    {
+        lock (log)
+        {
+            return string.Join("\n", log.Skip(Math.Max(0, log.Count - lines)));
+        }
+    }
+
+    readonly List<string> log = new();
+
+    void OnLog(LogLevel level, string text)
+    {
+        lock (log)
+        {
+            log.Add(level + " " + text);
+        }
+    }
+
+    /// <summary>Runs until the scripts' start class has started; a start-up that stopped fails with its reason.</summary>
+    public GameStart RunUntilGameStarted(double seconds = 30)
+    {
+        RunUntil(() => Game != null || Ctx!.StartupError != null, "GameLuaStart.Start", seconds);
+        Assert.True(Ctx!.StartupError == null, "the start-up stopped: " + Ctx.StartupError + "\n" + LogTail());
+        return Game!;
+    }
+
+    public void StopClient()
+    {
+        GameStart.Started -= OnStarted;
+        Game = null;
+        Host?.Dispose();
+        Host = null;
+        GameContext.ResetInstance();
+        TimerManager.ResetInstance();
+        LuaSvrManager.ResetInstance();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        StopClient();
+        Log.Written -= OnLog;
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

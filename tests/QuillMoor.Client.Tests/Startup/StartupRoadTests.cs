@@ -1,0 +1,135 @@
+using QuillMoor.Client.Asset;
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Lua;
+using QuillMoor.Client.Update;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Rendering;
+using QuillMoor.Engine.UI;
+
+namespace QuillMoor.Client.Tests.Startup;
+
+/// <summary>
+/// The whole start-up road of the demo game, on the headless host against the dev server on loopback with
+/// the built demo content: the package ships resource version 1, the server offers version 2, which changes
+/// the notice script and the title background.
+/// </summary>
+public sealed class StartupRoadTests
+{
+    const string BACKGROUND = "textures$background$title_bg.png.single";
+    const string HERO = "unit$hero$hero.png.single";
+    const string NOTICE_2 = "秋收节开始了，欢迎回到青石镇";
+
+    [Fact]
+    public async Task Cold_first_run_unpacks_patches_and_GameLuaStart_draws_release_2()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        using var log = new LogCapture();
+        GameContext ctx = demo.StartClient();
+        GameStart game = demo.RunUntilGameStarted();
+
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("首次登录", StringComparison.Ordinal));
+        string[] road = ["InitLocalVersionJson", "InitLocalAssetDict", "InitLuaAssetLoader", "DealSetupLuaFiles", "GotoGame"];
+        Assert.Equal(road, ctx.StepsReached.SkipWhile(s => s != road[0]));
+        Assert.Contains(log.Lines, l => l.Text == "所有资源文件已经准备");
+        // Bucketed bundles of the cache reach the asset system by physical path, so the patched copy is read.
+        Assert.Contains(CacheLayout.RealPath(BACKGROUND), ctx.localAssetSet);
+        Assert.True(AssetManager.ExistLocalAsset(BACKGROUND));
+
+        // The globals and the start-up line came before any game script, and the scripts see the context.
+        Assert.Equal("1280x720 true 8 2", ctx.luaState!.DoString(
+            "return REAL_SCREEN_WIDTH .. 'x' .. REAL_SCREEN_HEIGHT .. ' ' .. tostring(Kiln2017) .. ' ' .. _ClientVer_ .. ' ' .. ctx.resVersion"));
+        Assert.True(game.luaStart!.Valid);
+        Assert.True(ctx.lua_connection!.Valid);
+
+        demo.RunUntil(() => demo.World!.Find("TitleScreen") != null && ctx.loadingPage!.IsShown == false, "the title screen replaces the loading page");
+        demo.Host!.RunFrames(3);
+        SceneObject screen = demo.World!.Find("TitleScreen")!;
+        Assert.Same(ctx.baseCanvas, screen.Transform.Parent!.SceneObject);
+        Assert.Equal(NOTICE_2, ctx.GetText(screen, "Notice"));
+
+        // The background on screen is release 2's picture, not the packaged one, and it was drawn.
+        Texture2D shown = (Texture2D)screen.Transform.Find("Background")!.SceneObject.GetComponent<Image>()!.Sprite!.Texture;
+        string patchFile = Path.Combine(demo.Tree, "pc_patch", "2", ctx.GetVersionAsset(BACKGROUND)!.md5);
+        Assert.Equal("2", ctx.GetVersionAsset(BACKGROUND)!.version);
+        Assert.Equal(PictureOf(patchFile), shown.Pixels);
+        Assert.NotEqual(PictureOf(Path.Combine(demo.Streaming, CacheLayout.RealPath(BACKGROUND))), shown.Pixels);
+        Assert.Contains(demo.Host.Renderer.LastFrame, c => c.MainTexture == shown);
+        Assert.True(GameFrames(game) >= 3, "GameLuaStart.Update runs every frame");
+
+        // The toolkit's images find sprites by object key through the asset system's lookup.
+        string heroKey = AssetPool.GetAsset(HERO).objKeyList.Single(k => AssetPool.GetObject(k) is Sprite);
+        var probe = demo.World.CreateObject("probe").AddComponent<Image>();
+        Assert.True(probe.SetSpriteByKey(heroKey));
+        Assert.Same(AssetPool.GetObject(heroKey), probe.Sprite);
+    }
+
+    [Fact]
+    public async Task Second_run_starts_the_game_without_downloading()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        demo.StartClient();
+        demo.RunUntilGameStarted();
+        int before = demo.Server.Requests.Count;
+
+        using var log = new LogCapture();
+        GameContext ctx = demo.StartClient();
+        demo.RunUntilGameStarted();
+
+        Assert.Contains(log.Lines, l => l.Text == "当前版本无需更新:2");
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("首次登录", StringComparison.Ordinal));
+        Assert.DoesNotContain(demo.Server.Requests.Skip(before), r => r.StartsWith("/pc_patch/", StringComparison.Ordinal));
+        Assert.Equal("2", ctx.resVersion);
+        demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && ctx.GetText(s, "Notice") == NOTICE_2, "the release 2 notice");
+    }
+
+    [Theory]
+    [InlineData("wrong script key", null)]
+    [InlineData("damaged core scripts", LuaAssetLoader.CORE_BUNDLE)]
+    public async Task A_script_bundle_that_does_not_decipher_stops_the_start_up_naming_the_bundle(string fault, string? bundle)
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        if (bundle != null)
+        {
+            // The package's copy is unpacked as it is, so the damage reaches the cache.
+            string file = Path.Combine(demo.Streaming, bundle);
+            byte[] bytes = File.ReadAllBytes(file);
+            Array.Reverse(bytes, 16, bytes.Length / 2);
+            File.WriteAllBytes(file, bytes);
+        }
+        GameContext ctx = demo.StartClient(settings =>
+        {
+            if (bundle == null)
+            {
+                settings.xxKey = "notmykey";
+            }
+        });
+        demo.RunUntil(() => ctx.StartupError != null, fault + ": the start-up stops");
+        demo.Host!.RunFrames(10);
+
+        string[] named = bundle == null ? [LuaAssetLoader.CORE_BUNDLE, LuaAssetLoader.CODE_BUNDLE, LuaAssetLoader.DATA_BUNDLE] : [bundle];
+        Assert.Contains(named, b => ctx.StartupError!.Contains(b, StringComparison.Ordinal));
+        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Message);
+        Assert.True(ctx.loadingPage.IsShown);
+        Assert.Equal("Stopped", ctx.StepsReached[^1]);
+        Assert.DoesNotContain("DealSetupLuaFiles", ctx.StepsReached);
+        Assert.Null(demo.Game);
+    }
+
+    static int GameFrames(GameStart game) => Convert.ToInt32(game.luaStart!.GetData("frames"), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The pixels of the one texture in a picture bundle.</summary>
+    static byte[] PictureOf(string bundleFile)
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(bundleFile, Path.GetFileName(bundleFile));
+        try
+        {
+            return bundle.LoadAllAssets().OfType<Texture2D>().Single().Pixels.ToArray();
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+}
