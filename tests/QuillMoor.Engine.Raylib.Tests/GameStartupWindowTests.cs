@@ -1,0 +1,253 @@
+using System.Runtime.CompilerServices;
+using QuillMoor.Client.Core;
+using QuillMoor.Client.Lua;
+using QuillMoor.Client.Update;
+using QuillMoor.Desktop;
+using QuillMoor.DevServer;
+using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Rendering;
+using QuillMoor.Engine.UI;
+
+namespace QuillMoor.Engine.Raylib.Tests;
+
+/// <summary>
+/// The demo's start-up in the shared window, against the dev server over the built content: a screenshot of
+/// the loading page while its bar is partly filled, then one of the first game screen (release 2's picture
+/// and notice). The window's world is shared, so the test swaps the first screen for the game's boot scene
+/// and puts the first screen back afterwards.
+/// </summary>
+[Collection(WindowCollection.NAME)]
+public sealed class GameStartupWindowTests
+{
+    const string GAME_BOOT = "GameBoot";
+    const string NOTICE_2 = "秋收节开始了，欢迎回到青石镇";
+
+    readonly WindowFixture w;
+
+    public GameStartupWindowTests(WindowFixture window) => w = window;
+
+    [Fact]
+    public async Task Screenshots_of_the_loading_page_mid_progress_and_of_the_first_game_screen()
+    {
+        string content = BuiltContent();
+        string tree = Path.Combine(w.DataDir, "server");
+        CopyTree(Path.Combine(content, ContentLocation.STREAMING_FOLDER), w.World.Paths.StreamingAssetsPath);
+        CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
+        await using DevServerHost server = DesktopSession.StartServer(tree);
+        GameStart? started = null;
+        void OnStarted(GameStart g) => started = g;
+        GameStart.Started += OnStarted;
+        try
+        {
+            GameContext.ResetInstance();
+            LuaSvrManager.ResetInstance();
+            GameContext ctx = GameContext.GetInstance();
+            ctx.settings.cdnPathOverride = server.Url;
+            ClientBoot.RegisterGame(w.World, GAME_BOOT);
+            w.OnWindow(() =>
+            {
+                // The first screen's root would be a second "MainCamera"; the game's boot scene makes its own.
+                w.World.Destroy(w.World.Find(ClientBoot.ROOT_NAME));
+                w.World.LoadScene(GAME_BOOT);
+            });
+
+            LoadingPage page = StepUntil(() => ctx.loadingPage is { IsShown: true, Percent: > 0 and < 100 } p ? p : null, "the loading page part way");
+            float percent = page.Percent;
+            Pixels loading = Screenshot("loading-page.png");
+            CheckLoadingPage(loading, page, percent);
+
+            SceneObject screen = StepUntil(() => started != null && !page.IsShown ? w.World.Find("TitleScreen") : null, "the first game screen");
+            w.Step(3);
+            Pixels game = Screenshot("first-game-screen.png");
+            CheckFirstScreen(game, ctx, screen);
+        }
+        finally
+        {
+            GameStart.Started -= OnStarted;
+            RestoreFirstScreen();
+        }
+    }
+
+    /// <summary>The bar is filled up to the page's percentage with its fill picture, the track shows beyond it, and the message drew.</summary>
+    void CheckLoadingPage(Pixels shot, LoadingPage page, float percent)
+    {
+        // The canvas's reference resolution is the window's: canvas units are pixels. Bar: 900 wide at 13% height.
+        const int left = 640 - 450;
+        int y = (int)(720 * 0.13f);
+        int edge = left + (int)(900 * percent / 100);
+        Assert.InRange(edge - left, 20, 880);
+        (byte R, byte G, byte B) fill = Centre(page.progressBar!.Transform.Find("Fill")!.SceneObject);
+        (byte R, byte G, byte B) track = Centre(page.progressBar);
+        AssertNear(shot, (left + edge) / 2, y, fill, "the filled part of the bar");
+        AssertNear(shot, (edge + left + 900) / 2, y, track, "the track beyond the fill");
+        Assert.True(Distance(fill, track) > 40, "the fill and track pictures look alike; the check would prove nothing");
+        Assert.False(string.IsNullOrEmpty(page.Message));
+        Assert.InRange(Bright(shot, 640, (int)(720 * 0.2f), 500, 20), 100, 1000 * 40);
+    }
+
+    /// <summary>Release 2's background fills the window, and the title and the notice of release 2 drew over it.</summary>
+    void CheckFirstScreen(Pixels shot, GameContext ctx, SceneObject screen)
+    {
+        Assert.Equal(NOTICE_2, ctx.GetText(screen, "Notice"));
+        var background = (Texture2D)screen.Transform.Find("Background")!.SceneObject.GetComponent<Image>()!.Sprite!.Texture;
+        var packaged = (Texture2D)LoadPicture(Path.Combine(w.World.Paths.StreamingAssetsPath, CacheLayout.RealPath("textures$background$title_bg.png.single")));
+        // A corner of sky, where nothing is drawn over the background: the window shows release 2's picture.
+        (byte R, byte G, byte B) onScreen = Mean(shot, 20, 680, 80, 30);
+        (byte R, byte G, byte B) expected = MeanOfTexture(background, 20, 680, 80, 30);
+        (byte R, byte G, byte B) old = MeanOfTexture(packaged, 20, 680, 80, 30);
+        Assert.True(Distance(onScreen, expected) <= 12, $"sky is {onScreen}, release 2's picture has {expected}");
+        Assert.True(Distance(onScreen, old) > 30, $"sky {onScreen} is still the packaged picture's {old}");
+        // Texts: many pixels in the title's and the notice's boxes differ from the picture under them.
+        Assert.True(DifferFromTexture(shot, background, 640, (int)(720 * 0.8f), 300, 40) > 800, "the title did not draw");
+        Assert.True(DifferFromTexture(shot, background, 640, (int)(720 * 0.68f), 400, 18) > 400, "the notice did not draw");
+    }
+
+    T StepUntil<T>(Func<T?> found, string what) where T : class
+    {
+        DateTime limit = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            w.Step();
+            if (found() is T result)
+            {
+                return result;
+            }
+            Assert.True(DateTime.UtcNow < limit, "not reached in 30 s: " + what + " (start-up error: " + GameContext.GetInstance().StartupError + ")");
+        }
+    }
+
+    Pixels Screenshot(string name)
+    {
+        string path = Path.Combine(w.DataDir, "shots", name);
+        w.OnWindow(() => w.Host.SaveScreenshot(path));
+        Texture2D shot = Texture2D.Decode(File.ReadAllBytes(path), name);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        return new Pixels(shot.Pixels, shot.Width, shot.Height);
+    }
+
+    /// <summary>Back to the window as the fixture made it: no game objects, the first screen's boot scene, the test layer hidden.</summary>
+    void RestoreFirstScreen() => w.OnWindow(() =>
+    {
+        foreach (SceneObject kept in w.World.KeptScene.RootObjects.ToArray())
+        {
+            w.World.Destroy(kept);
+        }
+        w.World.LoadScene(ClientBoot.BOOT_SCENE);
+        w.Host.Step();
+        w.Host.Step();
+        w.World.Graphics.MainCamera!.CullingMask &= ~WindowFixture.TEST_MASK;
+        GameContext.ResetInstance();
+        LuaSvrManager.ResetInstance();
+    });
+
+    static (byte R, byte G, byte B) Centre(SceneObject imageObject)
+    {
+        Sprite sprite = imageObject.GetComponent<Image>()!.Sprite!;
+        var texture = (Texture2D)sprite.Texture;
+        Color c = texture.GetPixel((int)sprite.Rect.Center.X, (int)sprite.Rect.Center.Y);
+        return (c.R8, c.G8, c.B8);
+    }
+
+    static void AssertNear(Pixels shot, int x, int y, (byte R, byte G, byte B) expected, string what)
+    {
+        (byte r, byte g, byte b, _) = shot[x, y];
+        Assert.True(Distance((r, g, b), expected) <= 24, $"{what}: pixel ({x}, {y}) is ({r}, {g}, {b}), the picture has {expected}");
+    }
+
+    static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    /// <summary>Pixels brighter than 160 in all channels, in the box of half-size (hw, hh) round (cx, cy).</summary>
+    static int Bright(Pixels shot, int cx, int cy, int hw, int hh)
+    {
+        int n = 0;
+        for (int y = cy - hh; y < cy + hh; y++)
+        {
+            for (int x = cx - hw; x < cx + hw; x++)
+            {
+                (byte r, byte g, byte b, _) = shot[x, y];
+                n += r > 160 && g > 160 && b > 160 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    static (byte R, byte G, byte B) Mean(Pixels shot, int x0, int y0, int width, int height)
+    {
+        long r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                (byte pr, byte pg, byte pb, _) = shot[x, y];
+                r += pr;
+                g += pg;
+                b += pb;
+            }
+        }
+        long n = (long)width * height;
+        return ((byte)(r / n), (byte)(g / n), (byte)(b / n));
+    }
+
+    /// <summary>The mean of the texture over the window box it is stretched to (the picture covers the 1280x720 window).</summary>
+    static (byte R, byte G, byte B) MeanOfTexture(Texture2D texture, int x0, int y0, int width, int height)
+    {
+        long r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                Color c = TextureAt(texture, x, y);
+                r += c.R8;
+                g += c.G8;
+                b += c.B8;
+            }
+        }
+        long n = (long)width * height;
+        return ((byte)(r / n), (byte)(g / n), (byte)(b / n));
+    }
+
+    /// <summary>Pixels of the box that differ clearly from the stretched picture under them.</summary>
+    static int DifferFromTexture(Pixels shot, Texture2D texture, int cx, int cy, int hw, int hh)
+    {
+        int n = 0;
+        for (int y = cy - hh; y < cy + hh; y++)
+        {
+            for (int x = cx - hw; x < cx + hw; x++)
+            {
+                (byte r, byte g, byte b, _) = shot[x, y];
+                Color c = TextureAt(texture, x, y);
+                n += Distance((r, g, b), (c.R8, c.G8, c.B8)) > 40 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    static Color TextureAt(Texture2D texture, int x, int y) =>
+        texture.GetPixel(Math.Min(texture.Width - 1, x * texture.Width / 1280), Math.Min(texture.Height - 1, y * texture.Height / 720));
+
+    static Texture LoadPicture(string file)
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(file, Path.GetFileName(file));
+        return bundle.LoadAllAssets().OfType<Texture2D>().Single();
+    }
+
+    static string BuiltContent([CallerFilePath] string source = "")
+    {
+        string? repository = ContentLocation.FindRepository(Path.GetDirectoryName(source)!);
+        Assert.True(repository != null, "the repository root is not above " + source);
+        string content = Path.Combine(repository, "out", "content");
+        Assert.True(Directory.Exists(Path.Combine(content, ContentLocation.STREAMING_FOLDER)), "the demo content is not built: build the solution first");
+        return content;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
