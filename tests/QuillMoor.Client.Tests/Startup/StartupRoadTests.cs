@@ -6,6 +6,7 @@ using QuillMoor.Engine;
 using QuillMoor.Engine.Assets;
 using QuillMoor.Engine.Rendering;
 using QuillMoor.Engine.UI;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Tests.Startup;
 
@@ -82,6 +83,29 @@ public sealed class StartupRoadTests
         Assert.DoesNotContain(demo.Server.Requests.Skip(before), r => r.StartsWith("/pc_patch/", StringComparison.Ordinal));
         Assert.Equal("2", ctx.resVersion);
         demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && ctx.GetText(s, "Notice") == NOTICE_2, "the release 2 notice");
+    }
+
+    [Fact]
+    public async Task Scripts_reach_the_context_through_ctx_read_only_except_their_own_values_and_never_the_key()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        GameContext ctx = demo.StartClient();
+        demo.RunUntilGameStarted();
+        LuaState lua = ctx.luaState!;
+
+        object? answer = lua.DoString($$"""
+            local readOnly = pcall(function() ctx.localResPath = "/elsewhere" end)
+            local key = pcall(function() return ctx.xxKey end)
+            ctx.platformChannleId = "999"
+            ctx:InvokeNextFrame(function() nextFrameRan = true end)
+            ctx:GetRemoteTxt("{{demo.Server.Url}}/pc/_base_setting.json", function(text) remoteText = text end, 1)
+            return tostring(readOnly) .. " " .. tostring(key) .. " " .. ctx.platformChannleId .. " " .. ctx:GetMd5String("a")
+            """, "ctx");
+        Assert.Equal("false false 999 0CC175B9C0F1B6A831C399E269772661", answer);
+        Assert.Equal("999", ctx.platformChannleId);
+        Assert.EndsWith("/res", ctx.localResPath, StringComparison.Ordinal);
+        demo.RunUntil(() => lua.GetGlobal("remoteText") != null && lua.GetGlobal("nextFrameRan") != null, "the scripts' callbacks");
+        Assert.Contains("\"res_version\": \"2\"", (string)lua.GetGlobal("remoteText")!, StringComparison.Ordinal);
     }
 
     [Theory]
