@@ -59,6 +59,31 @@ public class MapDataTests
         Assert.Equal(new[] { new IntVector2(-1, 2) }, map.activeRegion[2]);
     }
 
+    [Fact]
+    public void A_file_read_as_utf8_may_begin_with_a_byte_order_mark()
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(Describe());
+        Map map = MapData.Decode([0xEF, 0xBB, 0xBF, .. text]);
+        Assert.Equal("草原", map.Name);
+
+        // The reader's own position suffix is cut: the place already says where.
+        var e = Assert.Throws<MapDataException>(() => MapData.Decode([0xEF, 0xBB, 0xBF, (byte)'x']));
+        Assert.Equal("line 1, position 1", e.Place);
+        Assert.DoesNotContain("LineNumber", e.Detail);
+    }
+
+    [Theory]
+    [InlineData("640", "32", 10)]
+    [InlineData("641", "32", 11)]
+    [InlineData("1", "255", 1)]
+    // The largest width and tile: the rounding up must not wrap around 32 bits.
+    [InlineData("4294967295", "255", 8421505)]
+    public void Tile_counts_round_up(string width, string tileW, int tw)
+    {
+        Map map = MapData.Decode(Describe("width", width).Replace("\"tile_w\": 32", "\"tile_w\": " + tileW));
+        Assert.Equal(tw, map.tw);
+    }
+
     static int[] Row(Map map, int row) => Enumerable.Range(0, map.Collumn).Select(c => (int)map.Grid[c][row].Status).ToArray();
 
     [Fact]

@@ -66,8 +66,9 @@ public sealed class Map
     /// <summary>Sets the derived sizes from <see cref="Width"/>, <see cref="Height"/> and the tile sizes.</summary>
     public void ComputeDerived()
     {
-        tw = GridWidth == 0 ? 0 : (int)((Width + 2u * GridWidth - 1) / (2u * GridWidth));
-        th = GridHeight == 0 ? 0 : (int)((Height + 2u * GridHeight - 1) / (2u * GridHeight));
+        // In 64 bits: rounding a width near the 32-bit limit up would wrap around to a tiny count.
+        tw = GridWidth == 0 ? 0 : (int)(((ulong)Width + 2ul * GridWidth - 1) / (2ul * GridWidth));
+        th = GridHeight == 0 ? 0 : (int)(((ulong)Height + 2ul * GridHeight - 1) / (2ul * GridHeight));
         MapWidth = (float)(Width * WORLD_UNITS_PER_PIXEL);
         MapHeight = (float)(Height * WORLD_UNITS_PER_PIXEL);
     }

@@ -36,10 +36,15 @@ public static class MapData
 
     public static Map Decode(ReadOnlySpan<byte> utf8Json)
     {
+        // The file is read as UTF-8 text, so a byte-order mark in front is no part of it; the JSON reader
+        // itself would refuse it. Comments and trailing commas are not JSON.
+        if (utf8Json.StartsWith("\uFEFF"u8))
+        {
+            utf8Json = utf8Json[3..];
+        }
         JsonDocument document;
         try
         {
-            // The byte-order mark is skipped by the reader; comments and trailing commas are not JSON.
             document = JsonDocument.Parse(utf8Json.ToArray());
         }
         catch (JsonException e)
@@ -255,7 +260,12 @@ public static class MapData
 
     static string FirstSentence(string message)
     {
+        // The reader appends its own position (" Path: ..." or " LineNumber: ..."); the place says it already.
         int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+        if (cut < 0)
+        {
+            cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        }
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ', '|');
     }
 }
