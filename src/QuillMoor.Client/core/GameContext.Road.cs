@@ -158,6 +158,7 @@ public sealed partial class GameContext
         }
         catch (LuaException e)
         {
+            Log.Error("ctx / start-up line: " + e.Message);
             StopStartup(CnRes.ERROR_SCRIPTS_FAILED + e.Message);
             return;
         }
@@ -205,11 +206,10 @@ public sealed partial class GameContext
         Log.Info("voice api not part of this client; scripts run without it");
     }
 
-    /// <summary>Stops the road: the reason goes on the loading page and into the log; nothing after it runs.</summary>
+    /// <summary>Stops the road after a failure its reporter has logged: the reason goes on the loading page; nothing after it runs.</summary>
     void StopStartup(string message)
     {
         StartupError = message;
-        Log.Error("启动中止: " + message);
         loadingPage?.Show(message);
         Reached("Stopped");
     }
