@@ -97,17 +97,23 @@ public sealed partial class ScriptSet
         return span.ToArray();
     }
 
+    /// <summary>
+    /// The chunk name modules are compiled under. Lua shortens longer names in its messages (to about 60
+    /// characters), so a source path as the name could no longer be matched to take the line out.
+    /// </summary>
+    const string CHUNK_NAME = "module";
+
     static void Compile(LuaState lua, ScriptModule m)
     {
         try
         {
-            using LuaFunction chunk = lua.Load(Encoding.UTF8.GetString(m.bytes), m.sourceFile);
+            using LuaFunction chunk = lua.Load(Encoding.UTF8.GetString(m.bytes), CHUNK_NAME);
         }
         catch (LuaException e)
         {
             // Messages read "name:LINE: text"; the name is ours, so take the line and the text after it.
             Match where = LoadErrorRegex().Match(e.Message);
-            if (where.Success && where.Groups[1].Value == m.sourceFile)
+            if (where.Success && where.Groups[1].Value == CHUNK_NAME)
             {
                 throw new ContentError(m.sourceFile, "line " + where.Groups[2].Value, "does not compile: " + where.Groups[3].Value, e);
             }
