@@ -81,6 +81,7 @@ public class BuildTests
         SubpackageEntry only = Assert.Single(sub.List);
         VersionEntry heroEntry = list.Get(hero)!;
         Assert.Equal((hero, heroEntry.size.ToString(), heroEntry.md5, "7"), (only.target, only.size, only.md5, only.sort));
+        Assert.Equal("5", sub.version);
         Assert.Equal([hero], sub.MustNeed);
         Assert.True(File.Exists(Path.Combine(server, "pc_patch", "0", heroEntry.md5)));
         Assert.True(File.Exists(Path.Combine(server, "android_subpatch", hero)));
@@ -178,6 +179,9 @@ public class BuildTests
           """{ "root": { "name": "Bag", "components": [ { "type": "Image", "Sprite": "Textures/UI/missing.png" } ] } }""",
           ["templates/Prefabs/UI/Bag.prefab.json", "root.components[0].Sprite", "\"Textures/UI/missing.png\", which is no asset"] },
         { "script that does not compile", "lua/game/main.lua", "Main = {\nfunction Main.New( end\n", ["lua/game/main.lua", "line 2", "does not compile"] },
+        // Lua shortens long chunk names in its messages; the line must still come out as the place.
+        { "script in a deep folder that does not compile", "lua/game/world/towns/qingshi/buildings/smithy/dialogues/morning.lua", "local x =\nfunction f(\nend\n",
+          ["lua/game/world/towns/qingshi/buildings/smithy/dialogues/morning.lua: line 2: does not compile: '(' expected near 'f'"] },
         { "map whose runs overflow a row", "maps/map_data_9.json",
           """{ "id": 9, "res_id": 9, "width": 64, "height": 32, "rows": 2, "cols": 3, "tile_w": 8, "tile_h": 4, "name": "x", "walkable": [[[1, 2], [0, 2]]], "walkable_ex": [], "walkable_ex2": [], "walkable_ex3": [], "active_region": [] }""",
           ["maps/map_data_9.json", "walkable[0][1]", "runs overflow the row"] },

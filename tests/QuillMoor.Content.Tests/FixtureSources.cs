@@ -21,7 +21,7 @@ public sealed class FixtureSources : IDisposable
               "res_version": "1", "apk_version": "3", "platforms": ["pc", "android"],
               "base_setting": { "cdn_path": "http://127.0.0.1:1", "zenith_cdn_path": "http://127.0.0.1:2", "extra_key": "kept" },
               "script_key": "{{KEY}}",
-              "subpackage": { "version": "1", "files": [ { "match": "Unit/**", "sort": "7" } ], "mustneed": [ "Unit/Npc/hero.png" ] }
+              "subpackage": { "version": "5", "files": [ { "match": "Unit/**", "sort": "7" } ], "mustneed": [ "Unit/Npc/hero.png" ] }
               {{(releases == null ? "" : ", \"releases\": " + releases)}}
             }
             """);

@@ -19,6 +19,9 @@ public sealed class BuiltVersion
     /// <summary>Physical paths the subpackage manager must have before the game needs them.</summary>
     public SortedSet<string> mustNeed = new(StringComparer.Ordinal);
 
+    /// <summary>The subpackage list's "version": the settings' one, else the resource version.</summary>
+    public string subpackageVersion = "";
+
     public BaseSetting baseSetting = new();
 
     /// <summary>The resources record's entries (logic path → physical paths), for the path command and tests.</summary>

@@ -39,7 +39,7 @@ public static class ServerTree
         staging.Write(Package(VersionList.FILE_NAME), listJson);
         staging.Write(Package(BaseSetting.FILE_NAME), settings);
         var sub = v.subpackage.Select(s => new SubpackageEntry(s.Key, v.files[s.Key].Length.ToString(System.Globalization.CultureInfo.InvariantCulture), list.Get(s.Key)!.md5, s.Value)).ToList();
-        staging.Write(Package(SubpackageList.FILE_NAME), Packing.SubpackageWriter.Write(v.resVersion, sub, v.mustNeed.ToList()));
+        staging.Write(Package(SubpackageList.FILE_NAME), Packing.SubpackageWriter.Write(v.subpackageVersion, sub, v.mustNeed.ToList()));
 
         foreach (string f in platforms)
         {

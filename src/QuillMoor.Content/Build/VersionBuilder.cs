@@ -41,7 +41,12 @@ public sealed class VersionBuilder
     public static BuiltVersion Build(SourceTree tree, ContentConfig config, string resVersion, string scriptKey, AssetTypeRegistry types)
     {
         var b = new VersionBuilder(tree, config, scriptKey, types);
-        var result = new BuiltVersion { resVersion = resVersion, baseSetting = config.BaseSettingFor(resVersion) };
+        var result = new BuiltVersion
+        {
+            resVersion = resVersion,
+            baseSetting = config.BaseSettingFor(resVersion),
+            subpackageVersion = config.subpackageVersion ?? resVersion,
+        };
         b.Plan();
         foreach (string bundle in b.bundles.Keys)
         {

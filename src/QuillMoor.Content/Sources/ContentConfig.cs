@@ -58,7 +58,8 @@ public sealed class ContentConfig
     public string? scriptKey;
 
     public List<FolderBundle> bundles = new();
-    public string subpackageVersion = "";
+    /// <summary>The subpackage list's "version", or null for the resource version of the package.</summary>
+    public string? subpackageVersion;
     public List<SubpackageRule> subpackageFiles = new();
     public List<Glob> mustNeed = new();
     public List<Release> releases = new();
@@ -145,7 +146,11 @@ public sealed class ContentConfig
         if (SourceJson.TryGet(root, "subpackage", out JsonElement sub))
         {
             SourceJson.Object(file, sub, "subpackage");
-            c.subpackageVersion = SourceJson.Text(file, sub, "version", "subpackage", c.resVersion);
+            // Without one, the package's resource version, which a --res-version may still change.
+            if (SourceJson.TryGet(sub, "version", out JsonElement subVersion))
+            {
+                c.subpackageVersion = SourceJson.Text(file, subVersion, "subpackage.version");
+            }
             if (SourceJson.TryGet(sub, "files", out JsonElement files))
             {
                 i = 0;
