@@ -85,6 +85,9 @@ public class MapRecipeTests
         { RECIPE.Replace("\"tree\": \"#006000\", ", ""), "picture.terrain", "no colour for terrain \"tree\"" },
         { RECIPE.Replace("\"tile_w\": 32,", ""), "tile_w", "missing" },
         { RECIPE.Replace("\"id\": 42,", "\"id\": 42,,"), "line 3", "not valid JSON" },
+        // Region cells are 16-bit signed values in the map file; the decoder would refuse this one.
+        { "{ \"id\": 1, \"tile_w\": 1, \"tile_h\": 1, \"legend\": { \".\": {}, \"G\": { \"region\": 1 } }, \"rows\": [ \"" + new string('.', 32768) + "G\" ] }",
+          "rows[0]", "column 32768: a region cell must lie within columns and rows 0 to 32767" },
     };
 
     [Theory]

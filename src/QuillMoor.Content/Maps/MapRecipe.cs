@@ -120,6 +120,10 @@ public sealed class MapRecipe
                 recipe.terrain[r][c] = cell.terrain;
                 if (cell.region is int id)
                 {
+                    if (c > short.MaxValue || r > short.MaxValue)
+                    {
+                        throw new ContentError(file, place, $"column {c}: a region cell must lie within columns and rows 0 to {short.MaxValue} (the map file holds region values as 16-bit signed numbers)");
+                    }
                     if (!m.regions.TryGetValue(id, out List<(int X, int Y)>? cells))
                     {
                         m.regions[id] = cells = new List<(int X, int Y)>();
