@@ -43,6 +43,40 @@ public class CipherCommandTests
         Assert.False(File.Exists(output));
     }
 
+    [Theory]
+    // One cipher word does not decipher back (each step reads itself as its neighbour after changing it).
+    [InlineData("hello\n", "8 bytes or fewer")]
+    // The cipher stores no length: trailing zero bytes do not come back.
+    [InlineData("hello world, hello world\0\0", "ends in zero bytes")]
+    public void Encrypting_data_that_would_not_decipher_back_is_refused_and_nothing_is_written(string plain, string reason)
+    {
+        using var temp = new TempFolder();
+        string input = temp.Write("plain.bin", plain);
+        string output = temp.Combine("sealed.bin");
+
+        ToolRun run = ToolRun.Of("cipher", "encrypt", "--key", "abcdEFG1", input, output);
+
+        Assert.Equal(ContentTool.EXIT_INPUT, run.ExitCode);
+        Assert.Contains(input + ": would not decipher back to itself", run.Error);
+        Assert.Contains(reason, run.Error);
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void An_output_that_cannot_be_written_is_named_and_leaves_nothing()
+    {
+        using var temp = new TempFolder();
+        string input = temp.Write("plain.txt", "hello world, hello world");
+        // Its folder would have to be inside a file.
+        string output = Path.Combine(input, "sealed.bin");
+
+        ToolRun run = ToolRun.Of("cipher", "encrypt", "--key", "abcdEFG1", input, output);
+
+        Assert.Equal(ContentTool.EXIT_INPUT, run.ExitCode);
+        Assert.Contains(output + ": cannot be written", run.Error);
+        Assert.Equal(["plain.txt"], Directory.EnumerateFileSystemEntries(temp.Path).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Missing_input_and_missing_arguments_fail()
     {

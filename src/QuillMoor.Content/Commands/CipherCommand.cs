@@ -7,19 +7,34 @@ namespace QuillMoor.Content.Commands;
 /// <summary>
 /// "cipher encrypt|decrypt --key K IN OUT": the script cipher the client deciphers its script bundles
 /// with. The output is written to a temporary file and renamed, so a failure leaves no half file; the key
-/// is never printed.
+/// is never printed. Encrypting refuses data that would not decipher back to itself, since the cipher's
+/// format stores no length: the client would get other bytes than the author's.
 /// </summary>
 public static class CipherCommand
 {
     public static Command Create()
     {
         var cipher = new Command("cipher", "Encipher or decipher a file with the script cipher (64-bit-word XXTEA).");
-        cipher.Subcommands.Add(Direction("encrypt", "Encipher a file.", XXTea.Encrypt));
-        cipher.Subcommands.Add(Direction("decrypt", "Decipher a file.", XXTea.Decrypt));
+        cipher.Subcommands.Add(Direction("encrypt", "Encipher a file (refused when it would not decipher back to itself).", Seal));
+        cipher.Subcommands.Add(Direction("decrypt", "Decipher a file.", (bytes, key, _) => XXTea.Decrypt(bytes, key)));
         return cipher;
     }
 
-    static Command Direction(string name, string description, Func<byte[], string, byte[]> transform)
+    /// <summary>Enciphers, and refuses with the reason when deciphering would not give the same bytes.</summary>
+    static byte[] Seal(byte[] plain, string key, string file)
+    {
+        byte[] sealedBytes = XXTea.Encrypt(plain, key);
+        if (!XXTea.Decrypt(sealedBytes, key).AsSpan().SequenceEqual(plain))
+        {
+            string why = plain.Length <= 8 ? "it is 8 bytes or fewer, one cipher word, which the cipher does not invert"
+                : plain[^1] == 0 ? "it ends in zero bytes, which the cipher does not keep"
+                : "the deciphered bytes differ";
+            throw new ContentError(file, null, "would not decipher back to itself: " + why);
+        }
+        return sealedBytes;
+    }
+
+    static Command Direction(string name, string description, Func<byte[], string, string, byte[]> transform)
     {
         var key = new Option<string>("--key") { Description = "The script key: 8 ASCII characters.", Required = true };
         var input = new Argument<string>("in") { Description = "The file to read." };
@@ -39,7 +54,7 @@ public static class CipherCommand
             {
                 throw new ContentError(from, null, "cannot be read: " + e.Message, e);
             }
-            byte[] converted = transform(bytes, k);
+            byte[] converted = transform(bytes, k, from);
             WriteAtomically(to, converted);
             result.InvocationConfiguration.Output.WriteLine($"{name}ed {from} ({bytes.Length} bytes) -> {to} ({converted.Length} bytes)");
             return ContentTool.EXIT_OK;
@@ -59,7 +74,11 @@ public static class CipherCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            File.Delete(temp);
+            // Deleting throws too when the folder could not be made; there is then nothing to delete.
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
             throw new ContentError(path, null, "cannot be written: " + e.Message, e);
         }
     }
