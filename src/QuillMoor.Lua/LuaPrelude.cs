@@ -133,6 +133,21 @@ package.cpath = ""
 package.loadlib = nil
 package.searchpath = nil
 
+-- Of the debug library scripts keep only traceback. The rest reaches what the sandbox relies on
+-- staying out of reach: the registry (the native objects' cache, the helpers' references), the
+-- upvalues of these closures (the failure sentinel), protected metatables, locals, and hooks.
+local restricted = { traceback = traceback }
+G.debug = restricted
+package.loaded.debug = restricted
+
+-- Scripts load source text only: a malformed precompiled chunk can crash the virtual machine. An
+-- environment is passed on only when one was given: load makes an explicit nil the chunk's _ENV.
+local rawload = load
+load = function(chunk, chunkname, mode, ...)
+  if select("#", ...) == 0 then return rawload(chunk, chunkname, "t") end
+  return rawload(chunk, chunkname, "t", (...))
+end
+
 return H
 """;
 }

@@ -6,23 +6,25 @@ namespace QuillMoor.Lua;
 // Loading chunks and protected calls.
 public sealed unsafe partial class LuaState
 {
+    static readonly byte[] textOnly = "t\0"u8.ToArray();
+
     /// <summary>
     /// Runs a source text and answers its first result. A syntax error or a runtime error comes back as
-    /// <see cref="LuaException"/>; the state stays usable. Only text chunks are accepted here.
+    /// <see cref="LuaException"/>; the state stays usable.
     /// </summary>
     public object? DoString(string source, string chunkName = "chunk")
     {
         ArgumentNullException.ThrowIfNull(source);
         Enter();
-        return RunChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName, "t");
+        return RunChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName);
     }
 
-    /// <summary>Runs a chunk given as bytes (source or precompiled) and answers its first result.</summary>
+    /// <summary>Runs Lua source given as bytes and answers its first result; a precompiled chunk is refused.</summary>
     public object? DoChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
         ArgumentNullException.ThrowIfNull(chunkName);
         Enter();
-        return RunChunk(chunk, "@" + chunkName, null);
+        return RunChunk(chunk, "@" + chunkName);
     }
 
     /// <summary>Compiles a source text into a function without running it.</summary>
@@ -31,17 +33,17 @@ public sealed unsafe partial class LuaState
         ArgumentNullException.ThrowIfNull(source);
         Enter();
         IntPtr l = Handle;
-        LoadChunk(l, Encoding.UTF8.GetBytes(source), "=" + chunkName, "t");
+        LoadChunk(l, Encoding.UTF8.GetBytes(source), "=" + chunkName);
         return new LuaFunction(this, luaL_ref(l, LUA_REGISTRYINDEX));
     }
 
-    object? RunChunk(ReadOnlySpan<byte> chunk, string chunkName, string? mode)
+    object? RunChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
         IntPtr l = Handle;
         int msgh = BeginCall(l);
         try
         {
-            LoadChunk(l, chunk, chunkName, mode);
+            LoadChunk(l, chunk, chunkName);
         }
         catch
         {
@@ -52,15 +54,18 @@ public sealed unsafe partial class LuaState
         return EndCallWithResult(l, msgh);
     }
 
-    /// <summary>Pushes the compiled chunk, or throws the syntax error (nothing is left on the stack then).</summary>
-    internal static void LoadChunk(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName, string? mode)
+    /// <summary>
+    /// Pushes the compiled chunk, or throws the syntax error (nothing is left on the stack then). Every
+    /// chunk the host loads (run source, modules, the prelude) goes through here and is text only:
+    /// precompiled chunks are not checked by the virtual machine, and a malformed one can crash it.
+    /// </summary>
+    internal static void LoadChunk(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName)
     {
         byte[] name = NulTerminated(chunkName);
-        byte[]? modeBytes = mode == null ? null : NulTerminated(mode);
         int status;
         fixed (byte* p = chunk)
         fixed (byte* n = name)
-        fixed (byte* m = modeBytes)
+        fixed (byte* m = textOnly)
         {
             byte empty = 0;
             status = luaL_loadbufferx(l, p == null ? &empty : p, (nuint)chunk.Length, n, m);

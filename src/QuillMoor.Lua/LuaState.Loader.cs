@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaState
         lua_settop(l, 0);
         try
         {
-            LoadChunk(l, chunk, "@" + origin, null);
+            LoadChunk(l, chunk, "@" + origin);
         }
         catch (LuaException e)
         {

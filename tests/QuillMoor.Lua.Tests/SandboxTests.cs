@@ -22,7 +22,77 @@ public sealed class SandboxTests : IDisposable
     [InlineData("package.loadlib")]
     [InlineData("package.searchpath")]
     [InlineData("package.loaded.io")]
+    [InlineData("debug.getregistry")]
+    [InlineData("debug.getmetatable")]
+    [InlineData("debug.setmetatable")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("debug.setupvalue")]
+    [InlineData("debug.upvaluejoin")]
+    [InlineData("debug.getlocal")]
+    [InlineData("debug.setlocal")]
+    [InlineData("debug.getuservalue")]
+    [InlineData("debug.setuservalue")]
+    [InlineData("debug.sethook")]
+    [InlineData("debug.gethook")]
+    [InlineData("debug.getinfo")]
+    [InlineData("debug.debug")]
     public void Removed_functions_are_absent(string name) => Assert.Null(lua.GetGlobal(name));
+
+    [Fact]
+    public void Of_the_debug_library_only_traceback_is_left_wherever_scripts_look()
+    {
+        Assert.Equal("traceback", lua.DoString("""
+            assert(require('debug') == debug and package.loaded.debug == debug)
+            local names = {}
+            for k in pairs(debug) do names[#names + 1] = k end
+            return table.concat(names, ',')
+            """));
+        Assert.Equal(true, lua.DoString("local ok, t = xpcall(function() error('x') end, debug.traceback) return not ok and t:find('stack traceback:', 1, true) ~= nil"));
+    }
+
+    /// <summary>The first bytes of a precompiled Lua 5.4 chunk, and then rubbish.</summary>
+    static readonly byte[] binaryChunk = { 0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00, 0x19, 0x93, 0x0D, 0x0A, 0x1A, 0x0A, 0x04, 0x08, 0x08, 0xFF, 0xFF, 0xFF };
+
+    [Fact]
+    public void Precompiled_chunks_are_refused_on_every_road_that_loads_code()
+    {
+        const string REFUSED = "attempt to load a binary chunk (mode is 't')";
+        Assert.Contains(REFUSED, Assert.Throws<LuaException>(() => lua.DoChunk(binaryChunk, "game/bin")).Message);
+
+        lua.LoaderHook = name => name == "game/bin" ? binaryChunk : null;
+        Assert.Contains(REFUSED, Assert.Throws<LuaException>(() => lua.DoString("require('game/bin')")).Message);
+
+        string root = Path.Combine(Path.GetTempPath(), "qm-lua-binary-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(root, "ondisk.lua"), binaryChunk);
+            lua.AddScriptRoot(root);
+            lua.DoString($"package.path = package.path .. ';{Lua(root)}/?.lua'");
+            Assert.Contains(REFUSED, Assert.Throws<LuaException>(() => lua.DoString("require('ondisk')")).Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        // The scripts' own load, with a real dump, whatever mode they ask for.
+        Assert.Equal(REFUSED + "|" + REFUSED + "|" + REFUSED, lua.DoString("""
+            local dumped = string.dump(function() return 1 end)
+            local _, a = load(dumped)
+            local _, b = load(dumped, 'x', 'b')
+            local _, c = load(dumped, 'x', 'bt', {})
+            return a .. '|' .. b .. '|' .. c
+            """));
+    }
+
+    [Theory]
+    [InlineData("return load('return x', 'n', 'bt', { x = 'own env' })()", "own env")]
+    [InlineData("return load('return type(print)')()", "function")]
+    [InlineData("local parts = { 'return ', '[[pieces]]' } local i = 0 return load(function() i = i + 1 return parts[i] end)()", "pieces")]
+    [InlineData("return tostring(pcall(load('return print', 'n', 't', nil)))", "false")]
+    [InlineData("local f, e = load('this is not lua', '=probe') return e", "probe:1: syntax error near 'is'")]
+    public void Load_still_compiles_source_text_as_Lua_does(string code, string expected) => Assert.Equal(expected, lua.DoString(code));
 
     [Theory]
     [InlineData("return type(os.time())", "number")]
