@@ -19,7 +19,16 @@ public sealed class LuaFunction : LuaRef
         s.Enter();
         IntPtr l = s.Handle;
         int msgh = s.BeginCall(l);
-        Push(l);
+        try
+        {
+            Push(l);
+        }
+        catch
+        {
+            // A disposed handle: take the message handler off again.
+            lua_settop(l, msgh - 1);
+            throw;
+        }
         s.Invoke(l, msgh, 0, 1);
         return s.EndCallWithResult(l, msgh);
     }

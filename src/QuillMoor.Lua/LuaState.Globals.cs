@@ -97,22 +97,30 @@ public sealed unsafe partial class LuaState
     {
         Enter();
         IntPtr l = Handle;
-        table.Push(l);
-        if (lua_getmetatable(l, -1) == 0)
+        int top = lua_gettop(l);
+        try
         {
+            // A key that cannot cross (nil, NaN, a handle of another state) throws with the table
+            // already pushed; the finally puts the stack back.
+            table.Push(l);
+            if (lua_getmetatable(l, -1) == 0)
+            {
+                PushKey(l, key);
+                lua_rawget(l, -2);
+                return ToObject(l, -1);
+            }
+            lua_settop(l, top);
+            int msgh = BeginCall(l);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, getRef);
+            table.Push(l);
             PushKey(l, key);
-            lua_rawget(l, -2);
-            object? value = ToObject(l, -1);
-            lua_pop(l, 2);
-            return value;
+            Invoke(l, msgh, 2, 1);
+            return EndCallWithResult(l, msgh);
         }
-        lua_pop(l, 2);
-        int msgh = BeginCall(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, getRef);
-        table.Push(l);
-        PushKey(l, key);
-        Invoke(l, msgh, 2, 1);
-        return EndCallWithResult(l, msgh);
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
     /// <summary>t[key] = value, raw or protected as for <see cref="TableGet"/>.</summary>

@@ -171,11 +171,18 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         IntPtr l = Handle;
-        a.Push(l);
-        b.Push(l);
-        bool same = lua_rawequal(l, -1, -2) != 0;
-        lua_pop(l, 2);
-        return same;
+        int top = lua_gettop(l);
+        try
+        {
+            a.Push(l);
+            b.Push(l);
+            return lua_rawequal(l, -1, -2) != 0;
+        }
+        finally
+        {
+            // b.Push throws for a disposed handle with a already pushed.
+            lua_settop(l, top);
+        }
     }
 
     /// <summary>
@@ -224,7 +231,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr l = Handle;
         byte[] source = Encoding.UTF8.GetBytes(LuaPrelude.SOURCE);
-        LoadChunk(l, source, "=[host prelude]", "t");
+        LoadChunk(l, source, "=[host prelude]");
         lua_pushlightuserdata(l, LuaBindingRuntime.SENTINEL);
         lua_pushcclosure(l, &NativeSearcher, 0);
         lua_pushcclosure(l, &NativeGc, 0);

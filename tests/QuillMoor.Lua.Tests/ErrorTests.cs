@@ -1,3 +1,5 @@
+using QuillMoor.Lua.Native;
+
 namespace QuillMoor.Lua.Tests;
 
 public sealed class ErrorTests : IDisposable
@@ -64,23 +66,106 @@ public sealed class ErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_state_refuses_other_threads()
+    public void A_state_refuses_other_threads_and_frees_what_they_drop_on_its_own()
     {
-        Exception? error = null;
+        lua.DoString("watch = setmetatable({}, { __mode = 'k' }) function f() return 1 end");
+        var table = (LuaTable)lua.DoString("local t = {} watch[t] = true return t")!;
+        LuaFunction f = lua.GetFunction("f")!;
+        var calls = new (string Name, Action Call)[]
+        {
+            ("DoString", () => lua.DoString("return 1")),
+            ("GetGlobal", () => lua.GetGlobal("f")),
+            ("SetGlobal", () => lua.SetGlobal("x", 1)),
+            ("NewTable", () => lua.NewTable()),
+            ("table read", () => _ = table["k"]),
+            ("table length", () => _ = table.Length),
+            ("call", () => f.Call()),
+            ("Collect", () => lua.Collect()),
+            ("Dispose", () => lua.Dispose()),
+        };
+        var refused = new List<string>();
         var t = new Thread(() =>
         {
-            try
+            foreach (var (name, call) in calls)
             {
-                lua.DoString("return 1");
+                try
+                {
+                    call();
+                }
+                catch (InvalidOperationException)
+                {
+                    refused.Add(name);
+                }
             }
-            catch (Exception e)
-            {
-                error = e;
-            }
+            // Dropping a handle is allowed anywhere; the reference is freed on the state's thread.
+            table.Dispose();
         });
         t.Start();
         t.Join();
-        Assert.IsType<InvalidOperationException>(error);
+        Assert.Equal(calls.Select(c => c.Name), refused);
+
+        lua.Collect();
+        lua.Collect();
+        Assert.Equal(0.0, lua.DoString("local n = 0 for _ in pairs(watch) do n = n + 1 end return n"));
+    }
+
+    [Fact]
+    public void Failing_calls_leave_the_stack_as_they_found_it()
+    {
+        lua.DoString("""
+            function explode() error('exploded') end
+            plain = {}
+            meta = setmetatable({}, { __index = function(_, k) error('no ' .. tostring(k)) end, __len = function() error('no length') end })
+            """);
+        LuaFunction explode = lua.GetFunction("explode")!;
+        LuaFunction disposed = lua.GetFunction("explode")!;
+        disposed.Dispose();
+        LuaTable plain = lua.GetTable("plain")!;
+        LuaTable meta = lua.GetTable("meta")!;
+        LuaTable gone = lua.NewTable();
+        gone.Dispose();
+        using var other = new LuaState();
+        LuaTable foreign = other.NewTable();
+
+        var calls = new (string Name, Action Call)[]
+        {
+            ("syntax error", () => lua.DoString("this is not lua")),
+            ("runtime error", () => lua.DoString("error('x')")),
+            ("binding error", () => lua.DoString("return calc:Add(1, 'x')")),
+            ("missing module", () => lua.DoString("require('nowhere')")),
+            ("binary chunk", () => lua.DoChunk(new byte[] { 0x1B, (byte)'L', (byte)'u', (byte)'a' }, "bin")),
+            ("call ()", () => explode.Call()),
+            ("call (1)", () => explode.Call(1)),
+            ("call (1, 2)", () => explode.Call(1, 2)),
+            ("call [array]", () => explode.Call(new object?[] { 1, 2, 3 })),
+            ("call with self", () => explode.CallWithSelf(plain, 1)),
+            ("disposed function ()", () => disposed.Call()),
+            ("disposed function (1)", () => disposed.Call(1)),
+            ("argument that cannot cross", () => explode.Call(new Action(() => { }))),
+            ("argument of another state", () => explode.Call(foreign)),
+            ("NaN key", () => plain.Get(double.NaN)),
+            ("nil key", () => plain.Get(null!)),
+            ("NaN key through a metatable", () => meta.Get(double.NaN)),
+            ("key of another state", () => plain.Get(foreign)),
+            ("failing __index", () => _ = meta["x"]),
+            ("failing __len", () => _ = meta.Length),
+            ("NaN key write", () => plain.Set(double.NaN, 1)),
+            ("disposed table", () => _ = gone["x"]),
+            ("same value as a disposed handle", () => plain.RefersTo(gone)),
+            ("dotted read through a failing __index", () => lua.GetGlobal("meta.x")),
+            ("dotted write below nil", () => lua.SetGlobal("nothing.here", 1)),
+            ("value that cannot cross", () => lua.SetGlobal("x", new Action(() => { }))),
+        };
+        int top = LuaApi.lua_gettop(lua.Handle);
+        foreach (var (name, call) in calls)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                Assert.ThrowsAny<Exception>(call);
+            }
+            Assert.True(top == LuaApi.lua_gettop(lua.Handle), $"{name} left {LuaApi.lua_gettop(lua.Handle) - top} values on the stack");
+        }
+        Assert.Equal(3.0, lua.DoString("return calc:Add(1, 2)"));
     }
 
     [Fact]

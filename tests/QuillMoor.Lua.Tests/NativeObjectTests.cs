@@ -53,6 +53,25 @@ public sealed class NativeObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_userdata_kept_past_its_release_answers_an_error_and_the_object_crosses_again_as_a_new_one()
+    {
+        var calc = new Calculator();
+        lua.SetGlobal("calc", calc);
+        // The holder's finalizer keeps the userdata after the object's own finalizer has freed its handle.
+        lua.DoString("setmetatable({ calc }, { __gc = function(h) saved = h[1] end }) calc = nil");
+        lua.Collect();
+        lua.Collect();
+        Assert.Equal(0, lua.LiveObjectCount);
+        Assert.Equal("released native object", lua.DoString("return tostring(saved)"));
+        Assert.Contains("bad self (Calculator expected, got userdata)", (string)lua.DoString("local _, e = pcall(function() return saved:Add(1, 2) end) return e")!);
+        Assert.IsType<LuaValue>(lua.GetGlobal("saved"));
+
+        lua.SetGlobal("again", calc);
+        Assert.Equal(true, lua.DoString("return again:Add(1, 2) == 3 and not rawequal(again, saved)"));
+        Assert.Same(calc, lua.GetGlobal("again"));
+    }
+
+    [Fact]
     public void Derived_classes_inherit_exported_members_along_the_base_chain()
     {
         lua.SetGlobal("sci", new ScientificCalculator());
