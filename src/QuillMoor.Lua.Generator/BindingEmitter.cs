@@ -38,15 +38,19 @@ internal static class BindingEmitter
         }
         foreach (var group in methods)
         {
-            var ranges = group.Select(m => (min: m.Params.Count(p => !p.HasDefault), max: m.Params.Count)).ToList();
-            for (int i = 0; i < ranges.Count; i++)
+            // Reported once at each overload that overlaps one declared before it.
+            var overloads = group.ToList();
+            for (int j = 1; j < overloads.Count; j++)
             {
-                for (int j = i + 1; j < ranges.Count; j++)
+                int minJ = overloads[j].Params.Count(p => !p.HasDefault), maxJ = overloads[j].Params.Count;
+                for (int i = 0; i < j; i++)
                 {
-                    if (ranges[i].min <= ranges[j].max && ranges[j].min <= ranges[i].max)
+                    int minI = overloads[i].Params.Count(p => !p.HasDefault), maxI = overloads[i].Params.Count;
+                    if (minI <= maxJ && minJ <= maxI)
                     {
-                        diagnostics.Add(Diagnostic.Create(Diagnostics.AmbiguousOverloads, group.First().Where, shortName, group.Key));
+                        diagnostics.Add(Diagnostic.Create(Diagnostics.AmbiguousOverloads, overloads[j].Where, shortName, group.Key));
                         ok = false;
+                        break;
                     }
                 }
             }

@@ -88,6 +88,12 @@ internal static class ExportAnalysis
         {
             problem = "it must be public or internal, on a type that the assembly can reach";
         }
+        else if (symbol is not IPropertySymbol { IsIndexer: true } && !IsLuaName(model.LuaName))
+        {
+            // The name is written into the generated code as a string literal, and scripts call it as
+            // obj:Name(): it must be a Lua identifier.
+            problem = $"its Lua name \"{model.LuaName}\" is not a Lua identifier (letters, digits and '_', not starting with a digit)";
+        }
         if (problem != null)
         {
             model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, problem));
@@ -155,6 +161,22 @@ internal static class ExportAnalysis
         {
             model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedType, where, what, display, type.ToDisplayString()));
         }
+    }
+
+    static bool IsLuaName(string name)
+    {
+        if (name.Length == 0 || (name[0] >= '0' && name[0] <= '9'))
+        {
+            return false;
+        }
+        foreach (char c in name)
+        {
+            if (!((c >= 'a' && c <= 'z') || (c >= 'A' && c <= 'Z') || (c >= '0' && c <= '9') || c == '_'))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     static bool IsReachable(ISymbol symbol, bool external) => symbol.DeclaredAccessibility switch

@@ -24,7 +24,8 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
     {
         IncrementalValuesProvider<MemberModel> own = context.SyntaxProvider.ForAttributeWithMetadataName(
             EXPORT,
-            static (node, _) => node is MethodDeclarationSyntax or PropertyDeclarationSyntax or VariableDeclaratorSyntax,
+            // Indexers are taken too, so that a marked one is reported instead of silently left out.
+            static (node, _) => node is MethodDeclarationSyntax or PropertyDeclarationSyntax or IndexerDeclarationSyntax or VariableDeclaratorSyntax,
             static (ctx, _) => ExportAnalysis.FromOwnMember(ctx.TargetSymbol, ctx.Attributes[0]))
             .Where(static m => m != null)!;
 
