@@ -23,7 +23,10 @@ public sealed partial class LuaSvrManager
                 return false;
             }
             string current = context.CurrentFolder.Replace('\\', '/');
-            return SetupFilesOnEditor(current + "/../lua/") && SetupFilesOnEditor(current + "/../data/lua/");
+            // Both folders are walked even when the first walk stops at a failing script.
+            bool scripts = SetupFilesOnEditor(current + "/../lua/");
+            bool data = SetupFilesOnEditor(current + "/../data/lua/");
+            return scripts && data;
         }
 
         string module = SETUP_MODULE;
@@ -69,6 +72,11 @@ public sealed partial class LuaSvrManager
             Log.Warn($"script folder {folder} does not exist");
             return true;
         }
+        // The data folder's modules are required as "data/" + name, which is how the loader hook finds
+        // them there. SetupFiles passes that folder as ".../data/lua/", so that ending counts as well as
+        // ".../data/": with the latter alone a data file would be required by its bare name, and one whose
+        // name does not begin with "data" would be looked for in the script folder and not found.
+        bool isDataFolder = folder.EndsWith("data/", StringComparison.Ordinal) || folder.EndsWith("data/lua/", StringComparison.Ordinal);
         string[] files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string file in files)
@@ -90,7 +98,7 @@ public sealed partial class LuaSvrManager
             }
             try
             {
-                Require(state, folder.EndsWith("data/", StringComparison.Ordinal) ? "data/" + name : name);
+                Require(state, isDataFolder ? "data/" + name : name);
             }
             catch (Exception e)
             {

@@ -50,9 +50,17 @@ public sealed class LuaTableProxy : IDisposable
             {
                 throw new LuaException(string.Format("LuaTableProcy实例化失败, {0}类没有定义", className));
             }
-            using var ctor = (cls as LuaTable)?["New"] as LuaFunction
-                ?? throw new LuaException(string.Format("LuaTableProcy实例化失败, {0}类没有定义New方法", className));
-            (cls as IDisposable)?.Dispose();
+            object? newField;
+            using (cls as IDisposable)
+            {
+                newField = (cls as LuaTable)?["New"];
+            }
+            if (newField is not LuaFunction ctorFunction)
+            {
+                (newField as IDisposable)?.Dispose();
+                throw new LuaException(string.Format("LuaTableProcy实例化失败, {0}类没有定义New方法", className));
+            }
+            using LuaFunction ctor = ctorFunction;
             object? instance = ctor.Call(arguments);
             if (instance is LuaTable t)
             {

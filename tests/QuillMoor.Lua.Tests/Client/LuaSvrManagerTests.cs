@@ -157,16 +157,14 @@ public sealed class LuaSvrManagerTests : IDisposable
         object?[] required = Required(lua);
         Assert.Equal("core/setupfiles", required[0]);
         Assert.Contains("game/broken", required);
+        Assert.DoesNotContain("game/y", required);
         Assert.DoesNotContain("base/x", required);
-        Assert.DoesNotContain("data/data_protocol", required);
         string error = log.Errors.Single(e => e.Contains("broken on purpose"));
         Assert.Matches(@"(?s)^\[ERROR\]game/broken:2: broken on purpose\nLua \(at stack traceback:.*\[/ERROR\]$", error);
 
-        // Without the broken file the walk goes on into the data folder with the "data/" prefix.
-        log.Lines.Clear();
-        lua.DoString("required = {}");
-        Assert.True(manager.SetupFilesOnEditor(context.CurrentFolder + "/../data/lua/"));
-        Assert.Equal(new object?[] { "data/data_protocol" }, Required(lua));
+        // The script folder's walk stopped at the broken file; the data folder is walked all the same,
+        // each file required as "data/" + its name (which is how the loader hook finds it there).
+        Assert.Equal(new object?[] { "data/data_protocol", "data/items" }, required.Where(r => ((string)r!).StartsWith("data/", StringComparison.Ordinal)));
     }
 
     [Fact]

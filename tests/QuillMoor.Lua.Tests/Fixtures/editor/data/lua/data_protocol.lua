@@ -1,2 +1,2 @@
-table.insert(required, "data/data_protocol")
+table.insert(required, (...))
 return { version = 1 }

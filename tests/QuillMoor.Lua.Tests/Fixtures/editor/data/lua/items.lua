@@ -1,0 +1,2 @@
+table.insert(required, (...))
+return { sword = 1 }
