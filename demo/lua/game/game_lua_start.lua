@@ -13,8 +13,8 @@ require('game/exit_confirm_manager')
 class("GameLuaStart")
 
 GameLuaStart.TITLE = "青石镇"
--- The notice that the update server's release changes: what the player reads under the title.
-GameLuaStart.NOTICE = "欢迎来到青石镇"
+-- The notice that the update server's release changes (its own module, so a release replaces one line).
+GameLuaStart.NOTICE = require('game/notice')
 GameLuaStart.BACKGROUND = "Textures/Background/title_bg.png"
 -- The screen's template: background, title, the notice (its "Notice" child), hero and icons.
 GameLuaStart.SCREEN = "Prefabs/UI/TitleScreen.prefab"
