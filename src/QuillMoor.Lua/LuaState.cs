@@ -187,7 +187,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Opens the standard libraries the scripts may use. Left out: the io library (never opened, so no
-    /// file handles exist in the state), os.execute, os.remove, os.rename, os.tmpname, os.exit, os.getenv,
+    /// file handles exist in the state), os.execute, os.remove, os.rename, os.tmpname, os.exit, os.getenv, os.setlocale,
     /// dofile, loadfile, package.loadlib and the C module loaders. The prelude replaces the module
     /// searchers so that require reaches only the loader hook and the allowed folders.
     /// </summary>
@@ -205,7 +205,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua.Pop(lua.GetTop());
 
         RemoveFields(LUA_RIDX_GLOBALS, null, "dofile", "loadfile");
-        RemoveFields(LUA_RIDX_GLOBALS, "os", "execute", "remove", "rename", "tmpname", "exit", "getenv");
+        // setlocale is gone too: it changes the C locale of the whole process, and with it how numbers print and parse.
+        RemoveFields(LUA_RIDX_GLOBALS, "os", "execute", "remove", "rename", "tmpname", "exit", "getenv", "setlocale");
     }
 
     void RemoveFields(int registrySlot, string? table, params string[] names)

@@ -17,6 +17,7 @@ public sealed class SandboxTests : IDisposable
     [InlineData("os.tmpname")]
     [InlineData("os.exit")]
     [InlineData("os.getenv")]
+    [InlineData("os.setlocale")]
     [InlineData("dofile")]
     [InlineData("loadfile")]
     [InlineData("package.loadlib")]
