@@ -166,6 +166,26 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_component_disabled_and_enabled_again_mid_pass_updates_once_in_that_frame()
+    {
+        SceneObject obj = t.World.CreateObject("a");
+        Probe first = Add(obj, "first");
+        Probe second = Add(obj, "second");
+        second.onUpdate = _ =>
+        {
+            if (t.Frame == 2)
+            {
+                first.Enabled = false;
+                first.Enabled = true;
+            }
+        };
+        t.Host.RunFrames(3);
+
+        Assert.Single(log.Of("first"), e => e == "2:first.Update");
+        Assert.Contains("3:first.Update", log.Of("first"));
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_the_subtree_and_reactivating_it_enables_it_again()
     {
         SceneObject parent = t.World.CreateObject("parent");

@@ -28,7 +28,9 @@ public sealed partial class World
         {
             Time.FixedAccumulator -= step;
             Time.InFixedStep = true;
-            for (int i = 0; i < fixedList.Count; i++)
+            // Only the components listed when the pass began: one re-enabled mid-pass is appended and waits for the next pass.
+            int fixedCount = fixedList.Count;
+            for (int i = 0; i < fixedCount; i++)
             {
                 Component? c = fixedList[i];
                 if (c != null)
@@ -53,7 +55,9 @@ public sealed partial class World
         }
 
         // 3. Frame updates, then routines.
-        for (int i = 0; i < updateList.Count; i++)
+        // Only the components listed when the pass began: one re-enabled mid-pass is appended and waits for the next pass.
+        int updateCount = updateList.Count;
+        for (int i = 0; i < updateCount; i++)
         {
             Component? c = updateList[i];
             if (c != null)
@@ -72,7 +76,9 @@ public sealed partial class World
         Routines.Tick();
 
         // 4. After-frame updates.
-        for (int i = 0; i < lateList.Count; i++)
+        // Only the components listed when the pass began: one re-enabled mid-pass is appended and waits for the next pass.
+        int lateCount = lateList.Count;
+        for (int i = 0; i < lateCount; i++)
         {
             Component? c = lateList[i];
             if (c != null)
