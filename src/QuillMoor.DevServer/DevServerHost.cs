@@ -6,8 +6,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -19,7 +17,8 @@ namespace QuillMoor.DevServer;
 /// </summary>
 /// <remarks>
 /// Files are served only from inside <see cref="DevServerOptions.ContentRoot"/>: the file provider refuses
-/// rooted paths, ".." and hidden files, there is no directory listing, and only GET and HEAD are answered.
+/// rooted paths, ".." and hidden files, and files that a symbolic link places outside the folder; there is
+/// no directory listing, and only GET and HEAD are answered.
 /// </remarks>
 public sealed class DevServerHost : IAsyncDisposable
 {
@@ -91,7 +90,8 @@ public sealed class DevServerHost : IAsyncDisposable
             await next(context);
         });
         app.MapGet(options.VersionServicePath, (HttpContext context) => host!.VersionReply(context));
-        var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
+        var files = new ContainedFileProvider(root);
+        app.Lifetime.ApplicationStopped.Register(files.Dispose);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
