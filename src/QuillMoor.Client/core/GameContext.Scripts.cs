@@ -216,12 +216,22 @@ public sealed partial class GameContext
         InvokeNextNFrame(() => CallAndRelease(action), count);
     }
 
-    /// <summary>Fetches a text; the function gets the body or "error:" + the reason.</summary>
+    /// <summary>
+    /// Fetches a text; the function gets the body or "error:" + the reason. A function that raises an error on
+    /// the body is called once more with "error:" + that error, as native callbacks are; it is released after
+    /// its last call.
+    /// </summary>
     [LuaExport("GetRemoteTxt")]
     public void GetRemoteTxt(string url, LuaFunction callback, int tryCount)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        GetRemoteTxt(url, text => CallAndRelease(callback, text), tryCount);
+        GetRemoteTxt(url, text =>
+        {
+            if (callback.IsAlive)
+            {
+                (callback.Call(text) as IDisposable)?.Dispose();
+            }
+        }, tryCount, callback.Dispose);
     }
 
     /// <summary>

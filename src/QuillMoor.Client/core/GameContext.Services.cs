@@ -26,7 +26,10 @@ public sealed partial class GameContext
     /// Fetches a text (no random suffix; each failed try asks the user). The callback gets the body, or
     /// "error:" + the error text; a callback that throws on the body is called again with "error:" + the message.
     /// </summary>
-    public void GetRemoteTxt(string url, Action<string> callback, int tryCount)
+    public void GetRemoteTxt(string url, Action<string> callback, int tryCount) => GetRemoteTxt(url, callback, tryCount, null);
+
+    /// <summary>As above; <paramref name="finished"/> runs once the callback will not be called again.</summary>
+    void GetRemoteTxt(string url, Action<string> callback, int tryCount, Action? finished)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(callback);
@@ -44,10 +47,32 @@ public sealed partial class GameContext
                 }
                 catch (Exception e)
                 {
-                    callback("error:" + e.Message);
+                    try
+                    {
+                        callback("error:" + e.Message);
+                    }
+                    catch (Exception again)
+                    {
+                        Log.Error(url + "回调函数fail执行异常1:" + again.Message);
+                    }
+                }
+                finally
+                {
+                    finished?.Invoke();
                 }
             },
-            webFailCallback = (_, error) => callback("error:" + error),
+            // The request logs what this throws.
+            webFailCallback = (_, error) =>
+            {
+                try
+                {
+                    callback("error:" + error);
+                }
+                finally
+                {
+                    finished?.Invoke();
+                }
+            },
         };
         new WebRequest(this, info).Download();
     }

@@ -99,6 +99,11 @@ public sealed class StartupRoadTests
             ctx.platformChannleId = "999"
             ctx:InvokeNextFrame(function() nextFrameRan = true end)
             ctx:GetRemoteTxt("{{demo.Server.Url}}/pc/_base_setting.json", function(text) remoteText = text end, 1)
+            remoteCalls = {}
+            ctx:GetRemoteTxt("{{demo.Server.Url}}/pc/_base_setting.json", function(text)
+                remoteCalls[#remoteCalls + 1] = text
+                if not text:find("^error:") then error("not the text I wanted") end
+            end, 1)
             return tostring(readOnly) .. " " .. tostring(key) .. " " .. ctx.platformChannleId .. " " .. ctx:GetMd5String("a")
             """, "ctx");
         Assert.Equal("false false 999 0CC175B9C0F1B6A831C399E269772661", answer);
@@ -106,6 +111,10 @@ public sealed class StartupRoadTests
         Assert.EndsWith("/res", ctx.localResPath, StringComparison.Ordinal);
         demo.RunUntil(() => lua.GetGlobal("remoteText") != null && lua.GetGlobal("nextFrameRan") != null, "the scripts' callbacks");
         Assert.Contains("\"res_version\": \"2\"", (string)lua.GetGlobal("remoteText")!, StringComparison.Ordinal);
+        // A function that fails on the body is called once more, with the error.
+        demo.RunUntil(() => Convert.ToInt32(lua.DoString("return #remoteCalls", "n"), System.Globalization.CultureInfo.InvariantCulture) >= 2, "the second call of the failing function");
+        Assert.StartsWith("{", (string)lua.DoString("return remoteCalls[1]", "first")!, StringComparison.Ordinal);
+        Assert.Matches("^error:.*not the text I wanted$", (string)lua.DoString("return remoteCalls[2]", "second")!);
     }
 
     [Theory]
