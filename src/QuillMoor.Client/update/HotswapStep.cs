@@ -33,7 +33,7 @@ public sealed class HotswapStep
             return;
         }
         string name = ctx.settings.hotswapFile;
-        VersionEntry? entry = ctx.GetVersionAsset(name);
+        VersionEntry? entry = InstalledList()?.Get(name);
         if (entry == null)
         {
             Log.Info("当前版本没有热更新脚本: " + name);
@@ -66,5 +66,27 @@ public sealed class HotswapStep
             },
         };
         new WebRequest(ctx, info).Download();
+    }
+
+    /// <summary>
+    /// The installed version list. The context holds it only when this start unpacked or patched; a start
+    /// with nothing to do reads it from the cache (the road reads it again right after this step).
+    /// </summary>
+    VersionList? InstalledList()
+    {
+        if (ctx.newestAssetVersionReader != null)
+        {
+            return ctx.newestAssetVersionReader;
+        }
+        string file = Path.Combine(ctx.localResPath, VersionList.FILE_NAME);
+        try
+        {
+            return VersionList.Parse(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Info("热更新跳过，本地版本列表无法读取: " + e.Message);
+            return null;
+        }
     }
 }

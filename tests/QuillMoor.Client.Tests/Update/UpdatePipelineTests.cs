@@ -66,4 +66,27 @@ public sealed class UpdatePipelineTests
         Assert.Equal("main window v2, bigger", s.CachedText(UpdateScenario.BUCKET_BUNDLE));
         Assert.Equal("2", ctx.resVersion);
     }
+
+    [Fact]
+    public async Task The_hotswap_script_reaches_the_scripts_on_every_start_only_while_it_matches_the_installed_list()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        byte[] script = UpdateScenario.Bytes("hotswap = 2");
+        VersionEntry entry = UpdateScenario.Entry("hotswap.lua", "0", script);
+        s.OfferVersion2($$"""{"path":"hotswap.lua","version":"0","size":{{entry.size}},"md5":"{{entry.md5}}"}""");
+        File.WriteAllBytes(Path.Combine(s.Tree, "pc", "hotswap.lua"), script);
+
+        // The first start patches to the list that names the script, the second has nothing to patch.
+        foreach (string run in new[] { "patching", "not patching" })
+        {
+            GameContext ctx = s.StartClient();
+            s.RunUntilStep(END);
+            Assert.True("hotswap = 2" == ctx.hotswapLuaTxt, run + ": " + ctx.hotswapLuaTxt);
+        }
+
+        File.WriteAllText(Path.Combine(s.Tree, "pc", "hotswap.lua"), "hotswap = 'tampered'");
+        GameContext last = s.StartClient();
+        s.RunUntilStep(END);
+        Assert.Null(last.hotswapLuaTxt);
+    }
 }
