@@ -68,13 +68,16 @@ public sealed class AssetManager
     static AssetLoader Loader => GetInstance().loader;
 
     /// <summary>Loads the resources record, makes it the one in force, then calls back.</summary>
-    public static void GetAssetRecord(string physicalPath, Action callback)
+    public static void GetAssetRecord(string physicalPath, Action callback) => GetAssetRecord(physicalPath, callback, null);
+
+    /// <summary>As above; <paramref name="failed"/> gets the logged reason when the record cannot be had (the callback then never runs).</summary>
+    public static void GetAssetRecord(string physicalPath, Action callback, Action<string>? failed)
     {
         Loader.DoLoadAssetRecord(physicalPath, record =>
         {
             AssetRecord.Initialize(record);
             callback?.Invoke();
-        });
+        }, failed);
     }
 
     /// <summary>Asks the loader for a logic path's bundles; a path the record does not allow is answered with null at once.</summary>

@@ -165,7 +165,7 @@ public sealed partial class GameContext
         loadingPage?.Show(CnRes.ENTER_3);
         loadingPage?.Progress(CnRes.TIPS_5, 15);
         Image.ObjectResolver = AssetManager.GetUIAssemblyObject;
-        AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, GotoGame);
+        AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, GotoGame, _ => StopStartup(CnRes.ERROR_ASSET_RECORD));
         if (IsAndroid || IsIPhone)
         {
             Log.Info("sleep manager not part of this client; the sleep check stays off");
@@ -187,9 +187,8 @@ public sealed partial class GameContext
         }
         if (!LuaSvrManager.GetInstance().SetupFiles())
         {
-            // The repair prompt is already up for a damaged installation; a failing script is in the log.
-            StartupError = CnRes.ERROR_SCRIPTS_FAILED + "core/setupfiles";
-            Reached("Stopped");
+            // The failing script is in the log; for a damaged installation the repair prompt is up as well.
+            StopStartup(CnRes.ERROR_SCRIPTS_FAILED + "core/setupfiles");
             return;
         }
         world.LoadScene(MAIN_SCENE);
@@ -207,11 +206,29 @@ public sealed partial class GameContext
     }
 
     /// <summary>Stops the road after a failure its reporter has logged: the reason goes on the loading page; nothing after it runs.</summary>
-    void StopStartup(string message)
+    internal void StopStartup(string message)
     {
         StartupError = message;
         loadingPage?.Show(message);
         Reached("Stopped");
+    }
+
+    /// <summary>
+    /// Holds the road until the user answers: the text goes on the loading page and into the alert window,
+    /// whose confirm runs <paramref name="retry"/> (cancel quits). Without an alert window it is a stop.
+    /// </summary>
+    internal void PromptRetry(string text, string yellowText, Action retry)
+    {
+        loadingPage?.Show(text);
+        AlertWindow? alert = alertWidnow;
+        if (alert == null)
+        {
+            StopStartup(text);
+            return;
+        }
+        alert.SetTipsTxt(text);
+        alert.SetYellowTxt(yellowText);
+        alert.Show(retry);
     }
 
     (int Width, int Height) DeviceSize() =>

@@ -33,7 +33,7 @@ public sealed partial class GameContext
         if (!File.Exists(file))
         {
             Log.Error(CnRes.ERROR_BASE_SETTING_MISSING);
-            loadingPage?.Show(CnRes.ERROR_BASE_SETTING_MISSING);
+            StopStartup(CnRes.ERROR_BASE_SETTING_MISSING);
             return false;
         }
         BaseSetting local;
@@ -44,7 +44,7 @@ public sealed partial class GameContext
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error("读取base_setting.json出错: " + e.Message);
-            loadingPage?.Show(string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, e.Message));
+            StopStartup(string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, e.Message));
             return false;
         }
         ConvertLocalBaseSetting(local);

@@ -63,7 +63,10 @@ public sealed class AssetUpdater
                     FetchFailed(e.Message);
                     return;
                 }
-                AtomicFile.WriteAllBytes(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME), bytes);
+                if (!TryWrite(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME), bytes))
+                {
+                    return;
+                }
                 ctx.ConvertRemoteBaseSetting(remote);
                 CheckLocal();
             },
@@ -124,7 +127,10 @@ public sealed class AssetUpdater
             CompletedCallback = t =>
             {
                 byte[] bytes = t.Bytes;
-                AtomicFile.WriteAllBytes(Path.Combine(Root, VersionList.FILE_NAME), bytes);
+                if (!TryWrite(Path.Combine(Root, VersionList.FILE_NAME), bytes))
+                {
+                    return;
+                }
                 VersionList list;
                 try
                 {
@@ -141,14 +147,24 @@ public sealed class AssetUpdater
                 {
                     ctx.loadingPage?.Progress(CnRes.TIPS_2, 100);
                     CheckVersion();
-                    AtomicFile.WriteAllText(Path.Combine(Root, tagName), "1");
+                    try
+                    {
+                        AtomicFile.WriteAllText(Path.Combine(Root, tagName), "1");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // Without the marker the next start unpacks again; this one goes on.
+                        Log.Error("写入" + tagName + "失败: " + e.Message);
+                    }
                 });
             },
             FailureCallback = error =>
             {
                 Log.Info("解包version.lua文件失败，可能是安装包中不包含资源文件:" + error);
-                AtomicFile.WriteAllText(Path.Combine(Root, VersionList.FILE_NAME), "[]");
-                CheckVersion();
+                if (TryWrite(Path.Combine(Root, VersionList.FILE_NAME), "[]"u8.ToArray()))
+                {
+                    CheckVersion();
+                }
             },
         };
         assetMgr.LoadFromStreaming(task);
@@ -168,6 +184,22 @@ public sealed class AssetUpdater
             return;
         }
         ctx.CheckLoadPatchXml(() => After(50, CheckCompletedEvent), 1);
+    }
+
+    /// <summary>Writes a file of the update; one that cannot be written holds the update on a prompt whose confirm checks again.</summary>
+    bool TryWrite(string file, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(file, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("写入" + file + "失败: " + e.Message);
+            ctx.PromptRetry(CnRes.ERROR_WRITE, "", DoCheck);
+            return false;
+        }
     }
 
     static void After(float msec, Action action) => TimerManager.GetInstance().AddTimerTask(new TimerTask(msec, action));

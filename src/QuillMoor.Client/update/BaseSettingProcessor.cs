@@ -7,7 +7,8 @@ namespace QuillMoor.Client.Update;
 /// <summary>
 /// The fourth step: copies the packaged base settings into the cache when the cache has none (or, in
 /// load-all-resources mode, when the full first-setup marker is there). A packaged file that cannot be
-/// loaded stops the chain, with the reason on the loading page and in the log.
+/// loaded stops the chain, with the reason on the loading page and in the log; a copy that cannot be
+/// written asks the user, whose confirm tries the step again.
 /// </summary>
 public sealed class BaseSettingProcessor : ProcessorBase
 {
@@ -25,19 +26,26 @@ public sealed class BaseSettingProcessor : ProcessorBase
             End();
             return;
         }
-        var task = new LoadTask
+        var task = new LoadTask { path = BaseSetting.FILE_NAME };
+        task.CompletedCallback = t =>
         {
-            path = BaseSetting.FILE_NAME,
-            CompletedCallback = t =>
+            string file = Path.Combine(root, BaseSetting.FILE_NAME);
+            try
             {
-                AtomicFile.WriteAllBytes(Path.Combine(root, BaseSetting.FILE_NAME), t.Bytes);
-                End();
-            },
-            FailureCallback = error =>
+                AtomicFile.WriteAllBytes(file, t.Bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error(string.Format("文件加载失败 {0}，原因: {1}", BaseSetting.FILE_NAME, error));
-                ctx.loadingPage?.Show(CnRes.ERROR_PACKAGE_BROKEN);
-            },
+                Log.Error("写入" + file + "失败: " + e.Message);
+                ctx.PromptRetry(CnRes.ERROR_WRITE, "", Deal);
+                return;
+            }
+            End();
+        };
+        task.FailureCallback = error =>
+        {
+            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", task.Url, error));
+            ctx.StopStartup(CnRes.ERROR_PACKAGE_BROKEN);
         };
         ctx.loaderManager!.LoadFromStreaming(task);
     }

@@ -27,7 +27,7 @@ public sealed class CheckLocalAppVersionProcessor : ProcessorBase
             FailureCallback = error =>
             {
                 Log.Error("安装包中的" + BaseSetting.FILE_NAME + "读取失败: " + error);
-                ctx.loadingPage?.Show(CnRes.ERROR_PACKAGE_BROKEN);
+                ctx.StopStartup(CnRes.ERROR_PACKAGE_BROKEN);
             },
         };
         ctx.loaderManager!.LoadFromStreaming(task);

@@ -63,12 +63,15 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
             {
                 ctx.alertWidnow?.Hide();
                 Log.Info("检查版本失败:" + First45(error));
+                ctx.loadingPage?.Show(CnRes.ERROR_1);
                 AlertWindow? alert = ctx.alertWidnow;
-                if (alert != null)
+                if (alert == null)
                 {
-                    alert.SetTipsTxt(CnRes.ERROR_1);
-                    alert.Show(() => TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Request)));
+                    ctx.StopStartup(CnRes.ERROR_1);
+                    return;
                 }
+                alert.SetTipsTxt(CnRes.ERROR_1);
+                alert.Show(() => TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Request)));
             },
         };
         new WebRequest(ctx, info).Download();
@@ -119,7 +122,12 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
             alert?.SetDefaultYellowTxt();
             alert?.Show(() => OpenUrl(CSVersion.Version, ctx.gameName, appUrl));
         }
-        // Elsewhere nothing happens and the chain stops: a desktop build has no package to install.
+        else
+        {
+            // Nothing to install a package with (a desktop build): the chain stops, and says why.
+            Log.Info("发现新版本，当前平台无法安装: " + remote);
+            ctx.StopStartup(CnRes.ERROR_NEW_PACKAGE_ELSEWHERE);
+        }
     }
 
     /// <summary>The iPhone confirm: opening the store page is the native side's business; nothing here.</summary>
@@ -136,6 +144,7 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
         if (string.IsNullOrEmpty(ctx.downloadGamePath))
         {
             Log.Error("下载APP失败:downloadGamePath未设置");
+            ctx.StopStartup(CnRes.ERROR_PACKAGE_DOWNLOAD);
             return;
         }
         var info = new WebRequestInfo
@@ -148,7 +157,16 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
                 byte[] bytes = download.Data;
                 TimerManager.GetInstance().AddTimerTask(new TimerTask(100, () =>
                 {
-                    AtomicFile.WriteAllBytes(ctx.GameTmpPath, bytes);
+                    try
+                    {
+                        AtomicFile.WriteAllBytes(ctx.GameTmpPath, bytes);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error("写入安装包失败: " + ctx.GameTmpPath + " " + e.Message);
+                        ctx.PromptRetry(CnRes.ERROR_WRITE, "", () => DownloadPackage(remote, gameName));
+                        return;
+                    }
                     ctx.World.Native.CallActivity("RunDownloadGame", ctx.GameTmpPath);
                 }));
             },
@@ -156,6 +174,7 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
             {
                 ctx.alertWidnow?.Hide();
                 Log.Info("下载APP失败:" + First45(error));
+                ctx.StopStartup(CnRes.ERROR_PACKAGE_DOWNLOAD);
             },
         };
         if (!timerStart)

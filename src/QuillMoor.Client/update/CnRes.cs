@@ -45,6 +45,18 @@ public static class CnRes
     /// <summary>The game's scripts could not be set up; the reason follows.</summary>
     public const string ERROR_SCRIPTS_FAILED = "游戏脚本启动失败: ";
 
+    /// <summary>A file of the cache or of a download in progress cannot be written (a full or read-only disk); confirm tries again.</summary>
+    public const string ERROR_WRITE = "写入本地文件失败，请检查存储空间，是否重试？";
+
+    /// <summary>The version service offers a newer package, and this platform has no way to install one.</summary>
+    public const string ERROR_NEW_PACKAGE_ELSEWHERE = "检查到新版本，请安装新版本后重新启动游戏";
+
+    /// <summary>The newer package cannot be downloaded (no download address, or every try failed).</summary>
+    public const string ERROR_PACKAGE_DOWNLOAD = "新版本安装包下载失败，请稍后重新启动游戏";
+
+    /// <summary>The resources record cannot be loaded: the installation is damaged.</summary>
+    public const string ERROR_ASSET_RECORD = "资源记录加载失败，请修复客户端";
+
     /// <summary>Repairing damaged files: {0} of {1}.</summary>
     public const string TIPS_REPAIR = "正在修复资源({0}/{1})";
 

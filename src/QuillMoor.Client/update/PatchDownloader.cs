@@ -65,7 +65,7 @@ public sealed class PatchDownloader
         if (!VersionList.IsVersionText(target))
         {
             Log.Error("远程资源版本无效: \"" + target + "\"，无法更新");
-            ctx.loadingPage?.Show(CnRes.ERROR_1);
+            ctx.StopStartup(CnRes.ERROR_1);
             return;
         }
         if (File.Exists(logPath))
@@ -118,7 +118,15 @@ public sealed class PatchDownloader
         totalBytes = needed.Sum(e => e.size);
         AppendLog("target " + target + " files " + needed.Count + " bytes " + totalBytes);
         ctx.loadingPage?.Progress(string.Format(CultureInfo.InvariantCulture, CnRes.UPDATE_3, totalBytes / 1048576.0), 0);
-        Directory.CreateDirectory(staging);
+        try
+        {
+            Directory.CreateDirectory(staging);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AskRetry("无法创建更新目录 " + staging + ": " + e.Message, CnRes.ERROR_WRITE);
+            return;
+        }
         progressRoutine ??= ctx.loaderManager!.StartRoutine(ShowProgress());
         doneBytes = 0;
         DownloadFrom(0, 0);
@@ -175,7 +183,15 @@ public sealed class PatchDownloader
                     }
                     return;
                 }
-                AtomicFile.WriteAllBytes(Path.Combine(staging, e.md5), bytes);
+                try
+                {
+                    AtomicFile.WriteAllBytes(Path.Combine(staging, e.md5), bytes);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    AskRetry("写入更新文件失败: " + e.path + " " + ex.Message, CnRes.ERROR_WRITE);
+                    return;
+                }
                 AppendLog("staged " + e.md5 + " " + e.path);
                 doneBytes += e.size;
                 DownloadFrom(index + 1, 0);
@@ -237,7 +253,7 @@ public sealed class PatchDownloader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            AskRetry("写入更新文件失败: " + e.Message, CnRes.ERROR_PATCH_CHECK);
+            AskRetry("写入更新文件失败: " + e.Message, CnRes.ERROR_WRITE);
             return;
         }
         ctx.ResVersion = target;
@@ -279,15 +295,9 @@ public sealed class PatchDownloader
         progressRoutine?.Stop();
         progressRoutine = null;
         Log.Error(logText);
-        ctx.loadingPage?.Show(userText);
-        AlertWindow? alert = ctx.alertWidnow;
-        if (alert == null)
-        {
-            return;
-        }
-        alert.SetTipsTxt(userText);
-        alert.SetYellowTxt(WebRequest.RETRY_YELLOW_TEXT);
-        alert.Show(() => new PatchDownloader(ctx, completed, loadPart).Start());
+        // A network hint is no help with a disk that is full.
+        string yellow = userText == CnRes.ERROR_WRITE ? "" : WebRequest.RETRY_YELLOW_TEXT;
+        ctx.PromptRetry(userText, yellow, () => new PatchDownloader(ctx, completed, loadPart).Start());
     }
 
     IEnumerator ShowProgress()

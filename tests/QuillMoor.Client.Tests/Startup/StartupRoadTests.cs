@@ -150,6 +150,36 @@ public sealed class StartupRoadTests
         Assert.Null(demo.Game);
     }
 
+    [Theory]
+    [InlineData("damaged resources record")]
+    [InlineData("listed script that is not there")]
+    public async Task Damage_found_after_the_scripts_started_stops_the_start_up_on_the_loading_page(string fault)
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        demo.StartClient();
+        demo.RunUntilGameStarted();
+        if (fault == "damaged resources record")
+        {
+            File.WriteAllText(Path.Combine(demo.Cache, AssetManager.ASSET_RECORD_NAME), "not a bundle");
+        }
+        else
+        {
+            // The set-up requires every script of the installed list.
+            string list = Path.Combine(demo.Cache, VersionList.FILE_NAME);
+            string text = File.ReadAllText(list).TrimEnd().TrimEnd(']');
+            File.WriteAllText(list, text + """,{"path":"nosuch/module.lua","version":"2","size":1,"md5":"0cc175b9c0f1b6a831c399e269772661"}]""");
+        }
+
+        GameContext ctx = demo.StartClient();
+        demo.RunUntil(() => ctx.StartupError != null, fault + ": the start-up stops");
+        demo.Host!.RunFrames(10);
+
+        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Message);
+        Assert.True(ctx.loadingPage.IsShown);
+        Assert.Equal("Stopped", ctx.StepsReached[^1]);
+        Assert.Null(demo.Game);
+    }
+
     static int GameFrames(GameStart game) => Convert.ToInt32(game.luaStart!.GetData("frames"), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The pixels of the one texture in a picture bundle.</summary>

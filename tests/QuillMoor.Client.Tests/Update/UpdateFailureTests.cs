@@ -150,4 +150,45 @@ public sealed class UpdateFailureTests
         Assert.True(ctx.loadingPage.IsShown);
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
     }
+
+    [Theory]
+    // The packaged base settings copied into the cache, the fetched copy, the patch's staging folder.
+    [InlineData("res/_base_setting.json", true)]
+    [InlineData("tmp/_base_setting.json", true)]
+    [InlineData("tmp/update_patch/2", false)]
+    public async Task A_file_that_cannot_be_written_stops_with_a_prompt_and_confirm_tries_again(string blocked, bool folder)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        string path = Path.Combine(s.Data, blocked);
+        // Something of the wrong kind where the file or folder has to go: writing there fails like a full disk.
+        if (folder)
+        {
+            Directory.CreateDirectory(Path.Combine(path, "in-the-way"));
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "in the way");
+        }
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "the prompt");
+
+        Assert.Equal(CnRes.ERROR_WRITE, ctx.alertWidnow!.TipsText);
+        Assert.Equal(CnRes.ERROR_WRITE, ctx.loadingPage!.Message);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.ERROR && l.Text.Contains(Path.GetFileName(blocked), StringComparison.Ordinal));
+
+        if (folder)
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        else
+        {
+            File.Delete(path);
+        }
+        ctx.alertWidnow.OnSubmit();
+        s.RunUntilStep(END);
+        Assert.Equal("2", s.CachedResVersion());
+    }
 }

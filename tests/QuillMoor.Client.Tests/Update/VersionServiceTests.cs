@@ -51,6 +51,47 @@ public sealed class VersionServiceTests
             Assert.Equal("检查到新版本更新，本次更新包大小约为35.2MB，点击确认即可进行下载更新，点击取消退出游戏", ctx.alertWidnow.TipsText);
             ctx.alertWidnow.OnCancel();
             Assert.True(s.World!.QuitRequested);
+            Assert.Null(ctx.StartupError);
+        }
+        else
+        {
+            // No package to install here: the stop says so instead of leaving the page as it was.
+            Assert.Equal(CnRes.ERROR_NEW_PACKAGE_ELSEWHERE, ctx.StartupError);
+            Assert.Equal(CnRes.ERROR_NEW_PACKAGE_ELSEWHERE, ctx.loadingPage!.Message);
+        }
+        Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Confirming_the_new_package_downloads_it_for_the_native_installer_or_says_why_not(bool downloadable)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true);
+        s.VersionReply = new JsonObject { ["game_version"] = "2.0.0" };
+        await s.StopServerAsync();
+        await s.StartServerAsync();
+        GameContext ctx = s.StartClient();
+        if (downloadable)
+        {
+            Directory.CreateDirectory(Path.Combine(s.Tree, "packages", "2.0.0"));
+            File.WriteAllText(Path.Combine(s.Tree, "packages", "2.0.0", "qmr_lx_ot"), "the new package");
+            ctx.downloadGamePath = s.Url + "/packages";
+        }
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "the new package offered");
+        ctx.alertWidnow!.OnSubmit();
+
+        if (downloadable)
+        {
+            s.RunUntil(() => s.Native.Calls.Any(c => c.Method == "RunDownloadGame"), "the package handed to the native side");
+            Assert.Equal("the new package", File.ReadAllText(ctx.GameTmpPath));
+            Assert.Equal(ctx.GameTmpPath, s.Native.Calls.Single(c => c.Method == "RunDownloadGame").Args.Single());
+        }
+        else
+        {
+            s.RunFor(0.2);
+            Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.loadingPage!.Message);
+            Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.StartupError);
         }
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
     }
