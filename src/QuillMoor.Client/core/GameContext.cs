@@ -32,10 +32,22 @@ public sealed partial class GameContext : ILuaHostContext
 
     public static GameContext GetInstance() => instance ??= new GameContext();
 
-    /// <summary>Drops the process-wide context and the build-time values (between tests).</summary>
+    /// <summary>
+    /// Drops the process-wide context and the build-time values (between tests). What the old context left
+    /// running stops with it: the routines on its loader manager (downloads and their retries) and the timer
+    /// tasks, which would otherwise go on working for a context nobody holds in a world that keeps running.
+    /// </summary>
     public static void ResetInstance()
     {
+        GameContext? old = instance;
         instance = null;
+        if (old != null)
+        {
+            old.loaderManager?.StopAllRoutines();
+            old.md5?.Dispose();
+            old.md5 = null;
+        }
+        TimerManager.ResetInstance();
         CSVersion.Reset();
         // The asset system and the toolkit's lookup are filled from the context; a new context starts them afresh.
         Asset.AssetManager.Reset();

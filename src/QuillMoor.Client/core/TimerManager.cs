@@ -29,12 +29,24 @@ public sealed class TimerManager
         }
     }
 
-    /// <summary>Drops the process-wide instance (between tests).</summary>
+    /// <summary>
+    /// Drops the process-wide instance (between tests) and its tasks: a manager timer that still holds the old
+    /// instance ticks an empty list instead of running callbacks of a finished run.
+    /// </summary>
     public static void ResetInstance()
     {
+        TimerManager? old;
         lock (instanceLock)
         {
+            old = instance;
             instance = null;
+        }
+        if (old != null)
+        {
+            lock (old.lockObj)
+            {
+                old.taskList.Clear();
+            }
         }
     }
 

@@ -116,4 +116,28 @@ public sealed class WebRequestTests
         Assert.Contains("error:bad text", got);
         Assert.Contains(got, t => t.StartsWith("error:", StringComparison.Ordinal) && t != "error:bad text");
     }
+
+    [Fact]
+    public async Task Resetting_the_context_stops_its_retrying_requests_and_pending_timer_tasks()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        var info = new WebRequestInfo { path = f.Server.Url + "/pc/missing", tryCount = 10000, webFailCallback = (_, _) => { } };
+        new WebRequest(f.Ctx, info).Download();
+        f.RunUntil(() => f.Server.Requests.Count >= 3, "a few retries");
+        bool timerRan = false;
+        TimerManager.GetInstance().AddTimerTask(new TimerTask(100, () => timerRan = true));
+
+        GameContext.ResetInstance();
+        int requests = f.Server.Requests.Count;
+        DateTime end = DateTime.UtcNow.AddSeconds(0.5);
+        while (DateTime.UtcNow < end)
+        {
+            f.Host.Step();
+            Thread.Sleep(1);
+        }
+
+        // The world goes on (its manager timer still ticks), but nothing the old context started does.
+        Assert.InRange(f.Server.Requests.Count, requests, requests + 1);
+        Assert.False(timerRan);
+    }
 }
