@@ -90,7 +90,7 @@ public sealed class LocalFileRepair
         string? packaged = CacheLayout.FileUnder(ctx.World.Paths.StreamingAssetsPath, e.path);
         if (packaged != null && File.Exists(packaged) && Matches(packaged, e))
         {
-            Replace(to, File.ReadAllBytes(packaged), e);
+            Replace(to, () => File.ReadAllBytes(packaged), e);
             Next(index + 1);
             return;
         }
@@ -106,7 +106,7 @@ public sealed class LocalFileRepair
                 byte[] bytes = download.Data;
                 if (bytes.LongLength == e.size && VersionList.Md5Of(bytes) == e.md5)
                 {
-                    Replace(to, bytes, e);
+                    Replace(to, () => bytes, e);
                 }
                 else
                 {
@@ -125,18 +125,18 @@ public sealed class LocalFileRepair
         new WebRequest(ctx, info, e).Download();
     }
 
-    void Replace(string to, byte[] bytes, VersionEntry e)
+    void Replace(string to, Func<byte[]> bytes, VersionEntry e)
     {
         try
         {
-            AtomicFile.WriteAllBytes(to, bytes);
+            AtomicFile.WriteAllBytes(to, bytes());
             Repaired++;
             Log.Info("已修复: " + e.path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Failed++;
-            Log.Error("修复写入失败: " + e.path + " " + ex.Message);
+            Log.Error("修复失败: " + e.path + " " + ex.Message);
         }
     }
 

@@ -191,4 +191,29 @@ public sealed class UpdateFailureTests
         s.RunUntilStep(END);
         Assert.Equal("2", s.CachedResVersion());
     }
+
+    [Fact]
+    public async Task The_repair_pass_replaces_damaged_cached_files_from_the_package_or_the_server()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+        // A packaged file (the package holds the same bytes), a patched one (only the server has them), and
+        // a missing one, which is the asset loader's to fetch.
+        File.WriteAllText(s.CacheFile(UpdateScenario.ICON), "icon v1 damaged");
+        File.WriteAllText(s.CacheFile(UpdateScenario.BUCKET_BUNDLE), "x");
+        File.Delete(s.CacheFile(UpdateScenario.NEW_PICTURE));
+        int before = s.Requests.Count;
+
+        int? repaired = null;
+        ctx.RepairLocalFiles(n => repaired = n);
+        s.RunUntil(() => repaired != null, "the repair pass");
+
+        Assert.Equal(2, repaired);
+        Assert.Equal("icon v1", s.CachedText(UpdateScenario.ICON));
+        Assert.Equal("main window v2, bigger", s.CachedText(UpdateScenario.BUCKET_BUNDLE));
+        Assert.False(File.Exists(s.CacheFile(UpdateScenario.NEW_PICTURE)));
+        Assert.Equal(["/pc_patch/2/" + VersionList.Md5Of(s.v2Changed[UpdateScenario.BUCKET_BUNDLE]) + "?version=2"], s.Requests.Skip(before));
+    }
 }
