@@ -118,7 +118,11 @@ public sealed partial class GameContext
         UnloadUnusedAssets?.Invoke();
     }
 
-    /// <summary>The engine's release of unreferenced assets, set by the asset system.</summary>
+    /// <summary>
+    /// The engine's release of unreferenced assets. Nothing in this client sets it: bundles free their objects
+    /// when the asset pool unloads them, so what is left is managed memory, which the collection above takes.
+    /// A host with a cache of its own plugs its sweep in here.
+    /// </summary>
     public Action? UnloadUnusedAssets { get; set; }
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
