@@ -59,8 +59,13 @@ public sealed class AssetUpdater
                 }
                 catch (FormatException e)
                 {
-                    // A server that answers with something else than base settings is as good as down.
-                    FetchFailed(e.Message);
+                    FetchedBroken(e.Message);
+                    return;
+                }
+                if (!VersionList.IsVersionText(remote.resVersion))
+                {
+                    // Taken as offered, such a version would reach the patch step, which can only stop.
+                    FetchedBroken("res_version \"" + remote.resVersion + "\" is not a digit string");
                     return;
                 }
                 if (!TryWrite(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME), bytes))
@@ -87,6 +92,16 @@ public sealed class AssetUpdater
             alert.SetDefaultYellowTxt();
             alert.Show(DoCheck);
         }
+    }
+
+    /// <summary>
+    /// A fetched file that is not usable base settings: nothing of it is kept, and the user is asked to try
+    /// again, as when the server is down (a server caught mid-upload answers right a moment later).
+    /// </summary>
+    void FetchedBroken(string reason)
+    {
+        Log.Error("下载的base_setting无法使用: " + reason);
+        ctx.PromptRetry(CnRes.ERROR_1, WebRequest.RETRY_YELLOW_TEXT, DoCheck);
     }
 
     void CheckLocal()

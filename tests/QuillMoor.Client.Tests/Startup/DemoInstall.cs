@@ -78,8 +78,28 @@ public sealed class DemoInstall : IAsyncDisposable
         }
     }
 
-    /// <summary>Boots the client on this installation, pointed at the dev server; <paramref name="configure"/> may change its settings.</summary>
-    public GameContext StartClient(Action<ClientSettings>? configure = null)
+    /// <summary>The demo's sources (lua/, data/lua/) in this repository.</summary>
+    public static string DemoSources([CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(BuiltContent(source))!, "..", "demo");
+
+    /// <summary>
+    /// The folders an editor run reads, laid out around the working folder as the desktop's editor layout
+    /// does: "../lua/" and "../data/lua/" hold the demo's script sources as plain files, and
+    /// "../release/pc" the built bundles.
+    /// </summary>
+    public void LayOutEditor()
+    {
+        string sources = DemoSources();
+        CopyTree(Path.Combine(sources, "lua"), Path.Combine(Dir, "lua"));
+        CopyTree(Path.Combine(sources, "data", "lua"), Path.Combine(Dir, "data", "lua"));
+        CopyTree(Streaming, Path.Combine(Dir, "release", "pc"));
+    }
+
+    /// <summary>
+    /// Boots the client on this installation, pointed at the dev server; <paramref name="configure"/> may
+    /// change its settings and <paramref name="beforeActivate"/> the context before the boot scene activates it.
+    /// </summary>
+    public GameContext StartClient(Action<ClientSettings>? configure = null, Action<GameContext>? beforeActivate = null)
     {
         StopClient();
         World = new World(new AppPaths(Data, Streaming, Working, "pc"));
@@ -87,6 +107,7 @@ public sealed class DemoInstall : IAsyncDisposable
         Ctx = GameContext.GetInstance();
         Ctx.settings.cdnPathOverride = Server.Url;
         configure?.Invoke(Ctx.settings);
+        beforeActivate?.Invoke(Ctx);
         GameStart.Started += OnStarted;
         BootScene.Register(World);
         World.LoadSceneNow(BootScene.NAME);

@@ -86,6 +86,44 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
+    public async Task Editor_road_starts_the_game_from_the_sources_and_the_release_folder_without_the_network()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        demo.LayOutEditor();
+        string? shownOnEditorRoad = null;
+        GameContext ctx = demo.StartClient(beforeActivate: c =>
+        {
+            c.editor = true;
+            c.StepReached += step =>
+            {
+                if (step == "EditorRoad")
+                {
+                    shownOnEditorRoad = c.loadingPage?.Message;
+                }
+            };
+        });
+        GameStart game = demo.RunUntilGameStarted();
+
+        Assert.IsType<LoadingPageProcessor>(Assert.Single(ctx.StartChain));
+        Assert.Equal(ctx.editorResPath, ctx.localResPath);
+        Assert.Equal(Path.GetFullPath(Path.Combine(demo.Dir, "release", "pc")), Path.GetFullPath(ctx.localResPath));
+        Assert.Equal("999", ctx.remoteResVersion);
+        Assert.Equal(CnRes.TIPS_7, shownOnEditorRoad);
+        string[] road = ["EditorRoad", "InitLocalVersionJson", "InitLocalAssetDict", "InitLuaAssetLoader", "DealSetupLuaFiles", "GotoGame"];
+        Assert.Equal(road, ctx.StepsReached.SkipWhile(s => s != road[0]));
+        Assert.DoesNotContain("DealPatchVersion", ctx.StepsReached);
+        Assert.True(game.luaStart!.Valid);
+        Assert.Empty(demo.Server.Requests);
+        // Nothing was unpacked into the persistent cache.
+        Assert.True(!Directory.Exists(demo.Cache) || Directory.GetFileSystemEntries(demo.Cache).Length == 0, "the persistent cache is left alone");
+
+        // The scripts are the plain source files: the release 1 notice of the sources, not release 2's.
+        demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && ctx.GetText(s, "Notice") is { Length: > 0 }, "the title screen");
+        Assert.NotEqual(NOTICE_2, ctx.GetText(demo.World!.Find("TitleScreen")!, "Notice"));
+        Assert.Empty(demo.Server.Requests);
+    }
+
+    [Fact]
     public async Task Scripts_reach_the_context_through_ctx_read_only_except_their_own_values_and_never_the_key()
     {
         await using DemoInstall demo = await DemoInstall.CreateAsync();

@@ -54,6 +54,38 @@ public sealed class UpdateFailureTests
         Assert.Equal("2", s.CachedResVersion());
     }
 
+    [Theory]
+    [InlineData("\"2b\"")]
+    [InlineData("\"\"")]
+    [InlineData("\"../2\"")]
+    [InlineData("2.5")]
+    [InlineData("not json at all")]
+    public async Task Fetched_base_settings_without_a_digit_res_version_are_refused_and_the_retry_takes_the_good_file(string resVersion)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        string served = Path.Combine(s.Tree, s.Platform, BaseSetting.FILE_NAME);
+        string good = File.ReadAllText(served);
+        Assert.Contains("\"res_version\": \"2\"", good, StringComparison.Ordinal);
+        File.WriteAllText(served, resVersion == "not json at all" ? resVersion : good.Replace("\"res_version\": \"2\"", "\"res_version\": " + resVersion, StringComparison.Ordinal));
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true || ctx.StartupError != null, "the prompt");
+
+        Assert.Null(ctx.StartupError);
+        Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
+        Assert.Equal(WebRequest.RETRY_YELLOW_TEXT, ctx.alertWidnow.YellowText);
+        Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Message);
+        Assert.Null(ctx.remoteResVersion);
+        Assert.DoesNotContain(s.Requests, r => r.StartsWith("/pc_patch/", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(s.Data, "tmp", BaseSetting.FILE_NAME)), "the broken copy is not kept");
+
+        File.WriteAllText(served, good);
+        ctx.alertWidnow.OnSubmit();
+        s.RunUntilStep(END);
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Equal("2", s.CachedResVersion());
+    }
+
     [Fact]
     public async Task A_corrupted_patch_file_is_not_installed_and_is_fetched_again_on_retry()
     {
