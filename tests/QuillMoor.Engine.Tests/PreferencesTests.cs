@@ -92,6 +92,21 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void An_atomic_copy_replaces_the_target_whole_or_not_at_all()
+    {
+        string source = Path.Combine(dataDir, "source.bin");
+        string target = Path.Combine(dataDir, "bucket", "target.bin");
+        File.WriteAllBytes(source, [1, 2, 3]);
+
+        AtomicFile.Copy(source, target);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+
+        Assert.Throws<FileNotFoundException>(() => AtomicFile.Copy(Path.Combine(dataDir, "missing.bin"), target));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*" + AtomicFile.TEMP_SUFFIX));
+    }
+
+    [Fact]
     public void A_save_that_keeps_failing_is_logged_once_and_retried_until_it_works()
     {
         using var capture = new LogCapture();

@@ -240,11 +240,9 @@ public sealed class PatchDownloader
             AppendLog("installing");
             foreach (VersionEntry e in needed)
             {
-                string to = CacheLayout.FileUnder(root, e.path)!;
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                string temp = to + ".patch" + AtomicFile.TEMP_SUFFIX;
-                File.Copy(Path.Combine(staging, e.md5), temp, overwrite: true);
-                File.Move(temp, to, overwrite: true);
+                // Flushed to the disk before the rename, so the version list written after them never claims a file
+                // that a power cut could still take back.
+                AtomicFile.Copy(Path.Combine(staging, e.md5), CacheLayout.FileUnder(root, e.path)!);
             }
             ctx.loadingPage?.Progress(CnRes.TIPS_12, 100);
             AtomicFile.WriteAllBytes(Path.Combine(root, VersionList.FILE_NAME), newList!.ToJson());

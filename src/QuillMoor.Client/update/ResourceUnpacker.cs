@@ -90,13 +90,7 @@ public sealed class ResourceUnpacker
         completed();
     }
 
-    static void CopyAtomically(string from, string to)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        string temp = to + ".unpack" + Engine.IO.AtomicFile.TEMP_SUFFIX;
-        File.Copy(from, temp, overwrite: true);
-        File.Move(temp, to, overwrite: true);
-    }
+    static void CopyAtomically(string from, string to) => Engine.IO.AtomicFile.Copy(from, to);
 
     /// <summary>Extracts an archive of real paths into the cache; entries that would land outside it are refused.</summary>
     static void ExtractArchive(string archive, string root)
@@ -122,10 +116,11 @@ public sealed class ResourceUnpacker
                     Log.Error("资源包中不安全的路径被拒绝: " + entry.FullName);
                     continue;
                 }
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                string temp = target + ".unpack" + Engine.IO.AtomicFile.TEMP_SUFFIX;
-                entry.ExtractToFile(temp, overwrite: true);
-                File.Move(temp, target, overwrite: true);
+                Engine.IO.AtomicFile.Write(target, stream =>
+                {
+                    using Stream content = entry.Open();
+                    content.CopyTo(stream);
+                });
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -52,6 +52,13 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Copies a file into place with the same guarantee: the target is the old file or the whole copy.</summary>
+    public static void Copy(string from, string to)
+    {
+        using FileStream source = new(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Write(to, target => source.CopyTo(target));
+    }
+
     static FileStream CreateTemp(string path, out string full, out string temp)
     {
         full = Path.GetFullPath(path);
