@@ -94,6 +94,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void An_atomic_copy_replaces_the_target_whole_or_not_at_all()
     {
+        Directory.CreateDirectory(dataDir);
         string source = Path.Combine(dataDir, "source.bin");
         string target = Path.Combine(dataDir, "bucket", "target.bin");
         File.WriteAllBytes(source, [1, 2, 3]);
