@@ -21,4 +21,5 @@ internal enum AssetValueTag : byte
     ExternalRef = 15,
     SceneRef = 16,
     Array = 17,
+    Struct = 18,
 }

@@ -1,27 +1,43 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 
 namespace QuillMoor.Engine.Assets;
 
 /// <summary>
 /// Encodes and decodes the self-describing values of component members: numbers, flags, texts, enums,
 /// vectors, quaternions, colours, rectangles, references to bundle objects and to scene objects of the
-/// template, and one-dimensional arrays and lists of those. Decoding converts to the member's declared
+/// template, one-dimensional arrays and lists of those, and plain structs (<see cref="StoredStruct"/>) whose
+/// members are any of these. Decoding converts to the member's declared
 /// type (which comes from code, never from the file) and leaves references pending until the objects exist.
 /// </summary>
 internal static class AssetValues
 {
-    /// <summary>Arrays inside arrays are refused; this bounds the skip of unknown members as well.</summary>
+    /// <summary>
+    /// How many arrays and structs may hold one another. A type that nests deeper is not supported, so a
+    /// writer never makes a value that a reader refuses; the limit also bounds the skip of unknown members
+    /// and stops a struct that holds a list of itself. Arrays directly inside arrays are refused at any depth.
+    /// </summary>
     const int MAX_DEPTH = 4;
 
-    public static bool IsSupported(Type type, AssetTypeRegistry types)
+    public static bool IsSupported(Type type, AssetTypeRegistry types) => IsSupported(type, types, 0);
+
+    static bool IsSupported(Type type, AssetTypeRegistry types, int depth)
     {
         if (IsSimple(type) || IsSceneRefType(type) || types.IsAssetType(type) || type == typeof(UI.Font))
         {
             return true;
         }
+        if (depth >= MAX_DEPTH)
+        {
+            return false;
+        }
         Type? element = ElementTypeOf(type);
-        return element != null && ElementTypeOf(element) == null && IsSupported(element, types);
+        if (element != null)
+        {
+            return ElementTypeOf(element) == null && IsSupported(element, types, depth + 1);
+        }
+        return StoredStruct.Members(type) is { } fields && fields.All(f => IsSupported(StoredStruct.TypeOf(f), types, depth + 1));
     }
 
     public static bool IsSceneRefType(Type type) =>
@@ -154,6 +170,26 @@ internal static class AssetValues
             context.WriteObjectRef(w, value);
             return;
         }
+        if (StoredStruct.Members(value.GetType()) is { } fields)
+        {
+            // Every member is written, not only changed ones: the reader starts from the member's value
+            // in a new component, which need not be the struct's default.
+            w.WriteByte((byte)AssetValueTag.Struct);
+            w.WriteCount(fields.Count);
+            foreach (MemberInfo f in fields)
+            {
+                w.WriteString(f.Name);
+                try
+                {
+                    Write(w, StoredStruct.Get(f, value), StoredStruct.TypeOf(f), context);
+                }
+                catch (ArgumentException e)
+                {
+                    throw new ArgumentException($"{value.GetType().Name}.{f.Name}: {e.Message}", e);
+                }
+            }
+            return;
+        }
         throw new ArgumentException($"a value of type {value.GetType().Name} cannot be stored in a bundle");
     }
 
@@ -236,9 +272,39 @@ internal static class AssetValues
                 }
                 var collection = new PendingCollection(declared, element!, items);
                 return pending ? collection : collection.Build(null);
+            case AssetValueTag.Struct:
+                IReadOnlyList<MemberInfo>? members = StoredStruct.Members(declared);
+                Expect(r, members != null && depth < MAX_DEPTH, tag, declared);
+                return ReadStruct(r, declared, members!, context, depth);
             default:
                 throw r.Fail($"unknown value tag {(byte)tag}");
         }
+    }
+
+    static PendingStruct ReadStruct(AssetDataReader r, Type declared, IReadOnlyList<MemberInfo> members,
+        AssetDecodeContext context, int depth)
+    {
+        int count = r.ReadCount(2);
+        var values = new List<(MemberInfo, object?)>(count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string name = r.ReadString();
+            if (!seen.Add(name))
+            {
+                throw r.Fail($"{declared.Name}.{name} appears twice");
+            }
+            MemberInfo? member = members.FirstOrDefault(m => m.Name == name);
+            if (member == null)
+            {
+                // Same rule as a component's members: content built when the struct had more still loads.
+                Log.Warn($"asset bundle \"{context.BundleName}\": {declared.Name} has no member {name}; its value is skipped");
+                Skip(r, depth + 1);
+                continue;
+            }
+            values.Add((member, Read(r, StoredStruct.TypeOf(member), context, depth + 1)));
+        }
+        return new PendingStruct(declared, values);
     }
 
     /// <summary>Reads past one value without knowing its type (a member this build does not have).</summary>
@@ -285,12 +351,20 @@ internal static class AssetValues
                     Skip(r, depth + 1);
                 }
                 return;
+            case AssetValueTag.Struct when depth < MAX_DEPTH:
+                int fields = r.ReadCount(2);
+                for (int i = 0; i < fields; i++)
+                {
+                    r.ReadString();
+                    Skip(r, depth + 1);
+                }
+                return;
             default:
                 throw r.Fail($"unknown value tag {(byte)tag}");
         }
     }
 
-    public static bool IsPending(object? decoded) => decoded is AssetObjectRef or SceneRefValue or PendingCollection or FontOf;
+    public static bool IsPending(object? decoded) => decoded is AssetObjectRef or SceneRefValue or PendingCollection or FontOf or PendingStruct;
 
     /// <summary>Turns pending references of a decoded value into objects; main thread.</summary>
     public static object? Materialize(object? decoded, AssetCreateContext context) => decoded switch
@@ -298,6 +372,7 @@ internal static class AssetValues
         AssetObjectRef reference => context.Resolve(reference),
         SceneRefValue scene => context.ResolveScene(scene),
         PendingCollection collection => collection.Build(context),
+        PendingStruct value => value.Build(context, null),
         FontOf font => FontFrom(context.Resolve(font.File) as FontAsset, context),
         _ => decoded,
     };
@@ -359,6 +434,28 @@ internal static class AssetValues
         if (t == typeof(float)) { return (float)v; }
         if (t == typeof(double)) { return (double)v; }
         throw r.Fail($"an integer cannot be stored in a member of type {t.Name}");
+    }
+
+    /// <summary>
+    /// A struct read from a file, built on the main thread once its references can be resolved. Members
+    /// the file does not name (added to the struct after the file was made) keep the value of the struct
+    /// it is built on.
+    /// </summary>
+    internal sealed class PendingStruct(Type declared, List<(MemberInfo Member, object? Value)> values)
+    {
+        /// <param name="over">The value to start from (a new component's member), or null for the struct's own default.</param>
+        public object Build(AssetCreateContext context, object? over)
+        {
+            object boxed = over?.GetType() == declared ? over : Activator.CreateInstance(declared)!;
+            foreach ((MemberInfo member, object? value) in values)
+            {
+                object? built = value is PendingStruct inner
+                    ? inner.Build(context, StoredStruct.Get(member, boxed))
+                    : Materialize(value, context);
+                StoredStruct.Set(member, boxed, built);
+            }
+            return boxed;
+        }
     }
 
     /// <summary>An array or list whose items are not all built yet.</summary>

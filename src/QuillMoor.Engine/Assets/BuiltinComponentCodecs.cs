@@ -11,8 +11,7 @@ namespace QuillMoor.Engine.Assets;
 /// </summary>
 /// <remarks>
 /// Left out on purpose: <see cref="RectTransform.LocalScale"/> (the object's transform carries the scale).
-/// Not stored because the format has no value for them: <see cref="Selectable.Colors"/> (a colour block),
-/// click listeners' and buttons' handlers (code, set up by whoever clones the template), meshes.
+/// Not stored because the format has no value for them: click listeners' and buttons' handlers (code, set up by whoever clones the template), meshes.
 /// </remarks>
 internal static class BuiltinComponentCodecs
 {

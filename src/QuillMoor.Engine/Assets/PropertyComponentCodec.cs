@@ -6,8 +6,8 @@ namespace QuillMoor.Engine.Assets;
 /// The default component codec: every public instance property with a public getter and setter, and every
 /// public non-read-only field, declared on <typeparamref name="T"/> or a base class below
 /// <see cref="Component"/>, whose type the bundle format can hold (numbers, flags, texts, enums, vectors,
-/// quaternions, colours, rectangles, bundle objects, scene objects of the template, and arrays or lists of
-/// these). Members of other types are left out. Only members that differ from a new component's value are
+/// quaternions, colours, rectangles, bundle objects, scene objects of the template, arrays or lists of
+/// these, and plain structs of these such as a colour block). Members of other types are left out. Only members that differ from a new component's value are
 /// written, sorted by name, so a file does not change when a default or the declaration order does.
 /// </summary>
 /// <remarks>
@@ -122,7 +122,9 @@ public sealed class PropertyComponentCodec<T> : ComponentCodec<T> where T : Comp
     {
         foreach ((Member m, object? value) in (List<(Member, object?)>)decoded!)
         {
-            m.Set(component, context.Materialize(value));
+            // A struct is built over the member's current value, so a member added to the struct since the
+            // file was made keeps the component's default rather than falling to zero.
+            m.Set(component, value is AssetValues.PendingStruct s ? s.Build(context, m.Get(component)) : context.Materialize(value));
         }
     }
 }
