@@ -127,7 +127,9 @@ public sealed class TemplateCompiler
                 sceneRefs.Add((component, info, member.Value, at));
                 continue;
             }
-            Set(component, info, Convert(member.Value, memberType, at), at);
+            // A struct starts from the member's value, so a file names only the members it changes.
+            object? current = StoredStruct.Members(memberType) != null ? Get(component, info) : null;
+            Set(component, info, Convert(member.Value, memberType, at, current), at);
         }
         return component;
     }
@@ -151,7 +153,11 @@ public sealed class TemplateCompiler
         }
     }
 
-    object? Convert(JsonElement v, Type type, string place)
+    static object? Get(object target, MemberInfo member) =>
+        member is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)member).GetValue(target);
+
+    /// <param name="current">For a struct, the value its members are set on (null: the struct's default).</param>
+    object? Convert(JsonElement v, Type type, string place, object? current = null)
     {
         string file = source.file;
         Type? nullable = Nullable.GetUnderlyingType(type);
@@ -262,7 +268,44 @@ public sealed class TemplateCompiler
             }
             return list;
         }
+        if (StoredStruct.Members(type) is { } fields)
+        {
+            return Struct(v, type, fields, place, current);
+        }
+        if (IsSceneRefType(type))
+        {
+            throw new ContentError(file, place, "a reference to an object of the template can only be a member of a component, not inside an array or a struct");
+        }
         throw new ContentError(file, place, $"a member of type {type.Name} cannot be set from a template");
+    }
+
+    object Struct(JsonElement v, Type type, IReadOnlyList<MemberInfo> fields, string place, object? current)
+    {
+        string file = source.file;
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentError(file, place, $"must be an object of {type.Name} members ({string.Join(", ", fields.Select(f => f.Name))})");
+        }
+        object boxed = current?.GetType() == type ? current : Activator.CreateInstance(type)!;
+        foreach (JsonProperty key in v.EnumerateObject())
+        {
+            string at = place + "." + key.Name;
+            MemberInfo field = fields.FirstOrDefault(f => f.Name == key.Name)
+                ?? throw new ContentError(file, at, $"{type.Name} has no member \"{key.Name}\" (members: {string.Join(", ", fields.Select(f => f.Name))})");
+            Type fieldType = StoredStruct.TypeOf(field);
+            object? inner = StoredStruct.Members(fieldType) != null ? Get(boxed, field) : null;
+            object? value = Convert(key.Value, fieldType, at, inner);
+            // Reflection sets the member on the box itself, which is what is returned.
+            if (field is PropertyInfo p)
+            {
+                p.SetValue(boxed, value);
+            }
+            else
+            {
+                ((FieldInfo)field).SetValue(boxed, value);
+            }
+        }
+        return boxed;
     }
 
     /// <summary>"node" is a path of child names from the template's root ("" the root itself), or "." for the object that holds the member.</summary>
