@@ -15,12 +15,15 @@ public enum RenderCallKind
     ReadPixels,
     TemporaryTaken,
     TemporaryReleased,
+    SetViewport,
 }
 
 /// <summary>
 /// One call the renderer received. Fields that do not apply to the kind are null or zero. <see cref="Target"/>
 /// is where the call drew (null = the screen): the current target for draws and clears, the destination
-/// for blits, the texture for read-backs and temporaries.
+/// for blits, the texture for read-backs and temporaries. A viewport call keeps its rectangle in
+/// <see cref="X"/>, <see cref="Y"/>, <see cref="Width"/> and <see cref="Height"/>; a clear keeps the rectangle
+/// it was confined to the same way.
 /// </summary>
 public readonly record struct RenderCall(
     RenderCallKind Kind,
@@ -33,7 +36,9 @@ public readonly record struct RenderCall(
     Texture? Texture = null,
     Color Color = default,
     int Width = 0,
-    int Height = 0)
+    int Height = 0,
+    int X = 0,
+    int Y = 0)
 {
     public Shader? Shader => Material?.Shader;
 
@@ -46,7 +51,8 @@ public readonly record struct RenderCall(
     {
         RenderCallKind.DrawMesh => $"{Frame}: DrawMesh {Mesh?.Name} with {Shader?.Name}/{PassName} into {Describe(Target)}",
         RenderCallKind.Blit => $"{Frame}: Blit {Texture} with {Shader?.Name}/{PassName} into {Describe(Target)}",
-        RenderCallKind.Clear => $"{Frame}: Clear {Describe(Target)} to {Color}",
+        RenderCallKind.Clear => $"{Frame}: Clear {Describe(Target)} ({X}, {Y}, {Width} x {Height}) to {Color}",
+        RenderCallKind.SetViewport => $"{Frame}: SetViewport {Describe(Target)} ({X}, {Y}, {Width} x {Height})",
         _ => $"{Frame}: {Kind} {Describe(Target)}",
     };
 
@@ -68,6 +74,7 @@ public sealed class RecordingRenderer : IRenderer
     readonly List<RenderCall> calls = new();
     int screenWidth = 1, screenHeight = 1;
     RenderTexture? target;
+    int viewX, viewY, viewWidth = 1, viewHeight = 1;
     long frame;
 
     /// <summary>Frames whose calls are kept (at least 1).</summary>
@@ -94,6 +101,7 @@ public sealed class RecordingRenderer : IRenderer
         this.screenWidth = Math.Max(1, screenWidth);
         this.screenHeight = Math.Max(1, screenHeight);
         target = null;
+        WholeTarget();
         DropOldFrames();
         calls.Add(new RenderCall(RenderCallKind.BeginFrame, frame, null, Width: this.screenWidth, Height: this.screenHeight));
     }
@@ -101,10 +109,20 @@ public sealed class RecordingRenderer : IRenderer
     public void SetTarget(RenderTexture? target)
     {
         this.target = target;
+        WholeTarget();
         calls.Add(new RenderCall(RenderCallKind.SetTarget, frame, target, Width: target?.Width ?? screenWidth, Height: target?.Height ?? screenHeight));
     }
 
-    public void Clear(Color color) => calls.Add(new RenderCall(RenderCallKind.Clear, frame, target, Color: color));
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        (viewX, viewY, viewWidth, viewHeight) = (x, y, width, height);
+        calls.Add(new RenderCall(RenderCallKind.SetViewport, frame, target, Width: width, Height: height, X: x, Y: y));
+    }
+
+    public void Clear(Color color) =>
+        calls.Add(new RenderCall(RenderCallKind.Clear, frame, target, Color: color, Width: viewWidth, Height: viewHeight, X: viewX, Y: viewY));
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 mvp, Material material, int pass, Texture? mainTexture = null)
     {
@@ -121,6 +139,7 @@ public sealed class RecordingRenderer : IRenderer
     {
         ArgumentNullException.ThrowIfNull(source);
         target = destination;
+        WholeTarget();
         calls.Add(new RenderCall(RenderCallKind.Blit, frame, destination, Material: material, PassIndex: pass, Texture: source,
             Width: destination?.Width ?? screenWidth, Height: destination?.Height ?? screenHeight));
     }
@@ -128,6 +147,7 @@ public sealed class RecordingRenderer : IRenderer
     public void EndFrame()
     {
         target = null;
+        WholeTarget();
         calls.Add(new RenderCall(RenderCallKind.EndFrame, frame, null));
     }
 
@@ -150,6 +170,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public void OnTemporaryReleased(RenderTexture texture) =>
         calls.Add(new RenderCall(RenderCallKind.TemporaryReleased, frame, texture, Texture: texture, Width: texture.Width, Height: texture.Height));
+
+    void WholeTarget() =>
+        (viewX, viewY, viewWidth, viewHeight) = (0, 0, target?.Width ?? screenWidth, target?.Height ?? screenHeight);
 
     void DropOldFrames()
     {

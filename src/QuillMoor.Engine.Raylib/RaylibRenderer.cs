@@ -14,7 +14,8 @@ namespace QuillMoor.Engine.Raylib;
 /// Needs the window's GL context on the calling thread: create it after <see cref="RaylibHost"/> opened
 /// the window, and dispose of it before the window closes. GPU objects of textures and meshes that are
 /// dropped without <see cref="ReleaseTexture"/> are freed a little later by a sweep, never at once.
-/// Camera viewports other than the whole target are not applied (the model hands over full-target draws).
+/// A viewport smaller than its target is a GL viewport plus a scissor box of the same rectangle (cut to
+/// the target), since a GL clear ignores the viewport and only the scissor keeps it inside.
 /// </remarks>
 public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
@@ -30,6 +31,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     int screenWidth;
     int screenHeight;
     RenderTexture? target;
+    // The current target's viewport; null is the whole target, drawn without a scissor box.
+    (int x, int y, int width, int height)? viewport;
     long frames;
     int gpuDraws;
     bool disposed;
@@ -67,6 +70,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         gpuDraws = 0;
         RlState.Reset2D();
         target = null;
+        viewport = null;
         BindTarget();
     }
 
@@ -75,6 +79,18 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         ThrowIfDisposed();
         Flush();
         this.target = target;
+        viewport = null;
+        BindTarget();
+    }
+
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        // Batched draws so far belong to the old rectangle.
+        Flush();
+        viewport = (x, y, width, height);
         BindTarget();
     }
 
@@ -139,6 +155,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Flush();
         RlState.Unbind();
         target = null;
+        viewport = null;
         BindTarget();
         GpuDrawCalls = gpuDraws;
         if (++frames % SWEEP_FRAMES == 0)
@@ -163,6 +180,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (ReferenceEquals(texture, target))
         {
             target = null;
+            viewport = null;
         }
         // Unloading a framebuffer leaves framebuffer 0 bound.
         BindTarget();
@@ -200,7 +218,17 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         textures.boundFramebuffer = framebuffer;
         RlTextures.BindFramebuffer(framebuffer);
-        RlState.Viewport(0, 0, w, h);
+        if (viewport is not { } v)
+        {
+            RlState.NoScissor();
+            RlState.Viewport(0, 0, w, h);
+            return;
+        }
+        RlState.Viewport(v.x, v.y, v.width, v.height);
+        // GL refuses a negative scissor size, so the box is cut to the target; an empty cut touches nothing.
+        int left = Math.Clamp(v.x, 0, w), bottom = Math.Clamp(v.y, 0, h);
+        int right = (int)Math.Clamp((long)v.x + v.width, 0, w), top = (int)Math.Clamp((long)v.y + v.height, 0, h);
+        RlState.Scissor(left, bottom, right - left, top - bottom);
     }
 
     /// <summary>Makes the pass's program current with the material's values and textures bound.</summary>

@@ -189,6 +189,93 @@ public sealed class RecordingRendererTests : IDisposable
         Assert.All(small, b => Assert.Equal(0, b));
     }
 
+    [Fact]
+    public void Screen_cameras_clear_and_draw_in_their_viewport_only_and_a_new_target_is_whole_again()
+    {
+        Camera left = AddCamera("left", 0, Color.Red);
+        left.Viewport = new Rect(0, 0, 0.5f, 1);
+        Camera right = AddCamera("right", 1, Color.Blue);
+        right.Viewport = new Rect(0.5f, 0.25f, 0.5f, 0.5f);
+        AddCamera("whole", 2, Color.Green);
+        // A camera on a texture covers all of it whatever its viewport says.
+        Camera onTexture = AddCamera("texture", 3, Color.Yellow);
+        onTexture.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+        onTexture.TargetTexture = new RenderTexture(64, 32);
+        MeshRenderer quad = t.World.CreateObject("quad").AddComponent<MeshRenderer>();
+        quad.Mesh = Mesh.CreateQuad(Vector2.One, new Vector2(0.5f, 0.5f), Color.White);
+        quad.Material = t.World.Graphics.DefaultMaterial;
+
+        t.Host.Step();
+
+        RenderCall[] frame = Renderer.LastFrame.Where(c => c.Kind is RenderCallKind.SetTarget or RenderCallKind.SetViewport
+            or RenderCallKind.Clear or RenderCallKind.DrawMesh).ToArray();
+        string Line(RenderCall c) => $"{c.Kind} {(c.Target == null ? "screen" : "texture")} {c.X},{c.Y} {c.Width}x{c.Height}";
+        Assert.Equal(new[]
+        {
+            "SetTarget screen 0,0 1280x720", "SetViewport screen 0,0 640x720", "Clear screen 0,0 640x720", "DrawMesh screen 0,0 0x0",
+            "SetTarget screen 0,0 1280x720", "SetViewport screen 640,180 640x360", "Clear screen 640,180 640x360", "DrawMesh screen 0,0 0x0",
+            "SetTarget screen 0,0 1280x720", "Clear screen 0,0 1280x720", "DrawMesh screen 0,0 0x0",
+            "SetTarget texture 0,0 64x32", "Clear texture 0,0 64x32", "DrawMesh texture 0,0 0x0",
+        }, frame.Select(Line));
+        // Each camera's projection is built for its own rectangle's shape, so nothing is stretched.
+        Assert.Equal(quad.Transform.WorldMatrix * right.ViewProjection, frame[7].Mvp);
+        Assert.Equal(640f / 360f, right.Aspect);
+
+        Renderer.SetViewport(-10, 5, 20, 1);
+        Renderer.Blit(new RenderTexture(2, 2), null, null, 0);
+        Renderer.Clear(Color.Black);
+        Assert.Equal((0, 0, 1280, 720), Renderer.Calls.Where(c => c.Kind == RenderCallKind.Clear).Select(c => (c.X, c.Y, c.Width, c.Height)).Last());
+    }
+
+    [Fact]
+    public void The_last_image_hook_of_a_partial_screen_camera_copies_into_its_viewport_and_other_blits_stay_whole()
+    {
+        Camera camera = AddCamera("hooked", 0, Color.Red);
+        camera.Viewport = new Rect(0.25f, 0, 0.75f, 0.5f);
+        ImageHook first = camera.SceneObject.AddComponent<ImageHook>();
+        camera.SceneObject.AddComponent<ImageHook>();
+        var overlay = new RenderTexture(4, 4);
+        t.World.Graphics.AfterCameras += g => g.Blit(overlay, null);
+
+        t.Host.Step();
+
+        RenderCall[] frame = Renderer.LastFrame.ToArray();
+        RenderCall clear = Assert.Single(frame, c => c.Kind == RenderCallKind.Clear);
+        Assert.Equal((960, 360), (clear.Width, clear.Height));
+        Assert.NotNull(clear.Target);
+        Assert.NotNull(first.seenDestination);
+        int view = Array.FindIndex(frame, c => c.Kind == RenderCallKind.SetViewport);
+        Assert.Equal((320, 0, 960, 360), (frame[view].X, frame[view].Y, frame[view].Width, frame[view].Height));
+        Assert.Null(frame[view].Target);
+        RenderCall copy = frame[view + 1];
+        Assert.Equal(RenderCallKind.DrawMesh, copy.Kind);
+        Assert.Null(copy.Target);
+        Assert.Equal(Matrix4x4.Identity, copy.Mvp);
+        Assert.Equal("viewport-quad", copy.Mesh!.Name);
+        Assert.Same(first.seenDestination, copy.MainTexture);
+        // The first hook wrote a temporary of the camera's size; the overlay after the cameras covers the screen.
+        RenderCall[] blits = frame.Where(c => c.Kind == RenderCallKind.Blit).ToArray();
+        Assert.Equal(2, blits.Length);
+        Assert.Equal((960, 360), (blits[0].Width, blits[0].Height));
+        Assert.Same(overlay, blits[1].MainTexture);
+        Assert.Equal((1280, 720), (blits[1].Width, blits[1].Height));
+        Assert.Equal(0, t.World.Graphics.Temporaries.InUse);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(-4, 4)]
+    public void A_viewport_without_pixels_is_refused_by_every_renderer(int width, int height)
+    {
+        IRenderer[] renderers = [Renderer, new NullRenderer()];
+        foreach (IRenderer r in renderers)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => r.SetViewport(0, 0, width, height));
+        }
+        Assert.DoesNotContain(Renderer.Calls, c => c.Kind == RenderCallKind.SetViewport);
+    }
+
     sealed class ImageHook : Component
     {
         public Material? material;

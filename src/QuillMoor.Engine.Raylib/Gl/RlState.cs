@@ -15,6 +15,15 @@ internal static class RlState
 
     public static void Viewport(int x, int y, int width, int height) => Rlgl.Viewport(x, y, width, height);
 
+    /// <summary>Confines clears and draws to a rectangle, origin at the bottom left as GL counts it.</summary>
+    public static void Scissor(int x, int y, int width, int height)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    public static void NoScissor() => Rlgl.DisableScissorTest();
+
     public static void Clear(Color color)
     {
         Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);

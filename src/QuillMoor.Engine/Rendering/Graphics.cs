@@ -18,6 +18,10 @@ public sealed class Graphics : IWorldModule
     IRenderer renderer = new NullRenderer();
     Material? defaultMaterial;
     Material? blitMaterial;
+    // Set while the last image hook of a screen camera with a partial viewport runs: its copy to the screen
+    // must land in the camera's rectangle, not stretch over the whole screen as a renderer blit would.
+    (int x, int y, int width, int height)? hookScreenViewport;
+    Mesh? viewportQuad;
 
     internal Graphics(World world)
     {
@@ -72,7 +76,10 @@ public sealed class Graphics : IWorldModule
     /// <summary>Raised after all cameras drew, before the frame is shown (screenshots, debug overlays).</summary>
     public event Action<Graphics>? AfterCameras;
 
-    /// <summary>Full-screen draw of <paramref name="source"/> into <paramref name="destination"/> (null = screen).</summary>
+    /// <summary>
+    /// Full-screen draw of <paramref name="source"/> into <paramref name="destination"/> (null = screen). Called
+    /// from the last image hook of a camera that covers part of the screen, a draw to the screen covers that part.
+    /// </summary>
     public void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -81,7 +88,22 @@ public sealed class Graphics : IWorldModule
         {
             throw new ArgumentOutOfRangeException(nameof(pass), $"shader \"{m.Shader.Name}\" has no pass {pass}");
         }
-        renderer.Blit(source, destination, m, pass);
+        if (destination == null && hookScreenViewport is { } v)
+        {
+            // A quad over clip space with no transform fills the viewport, as a blit fills its target.
+            renderer.SetTarget(null);
+            renderer.SetViewport(v.x, v.y, v.width, v.height);
+            if (viewportQuad == null)
+            {
+                viewportQuad = Mesh.CreateQuad(new System.Numerics.Vector2(2, 2), new System.Numerics.Vector2(0.5f, 0.5f), Color.White);
+                viewportQuad.Name = "viewport-quad";
+            }
+            renderer.DrawMesh(viewportQuad, System.Numerics.Matrix4x4.Identity, m, pass, source);
+        }
+        else
+        {
+            renderer.Blit(source, destination, m, pass);
+        }
         drawCalls++;
     }
 
@@ -156,6 +178,11 @@ public sealed class Graphics : IWorldModule
         RenderTexture? finalTarget = camera.TargetTexture;
         RenderTexture? image = imageHooks.Count > 0 ? Temporaries.GetTemporary(camera.PixelWidth, camera.PixelHeight) : finalTarget;
         renderer.SetTarget(image);
+        (int x, int y, int width, int height)? screenViewport = finalTarget == null ? ScreenViewport(camera) : null;
+        if (image == null && screenViewport is { } v)
+        {
+            renderer.SetViewport(v.x, v.y, v.width, v.height);
+        }
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
             renderer.Clear(camera.BackgroundColor);
@@ -206,6 +233,7 @@ public sealed class Graphics : IWorldModule
         {
             bool last = i == imageHooks.Count - 1;
             RenderTexture? destination = last ? finalTarget : Temporaries.GetTemporary(source.Width, source.Height);
+            hookScreenViewport = last ? screenViewport : null;
             try
             {
                 imageHooks[i].OnRenderImage(source, destination);
@@ -215,6 +243,10 @@ public sealed class Graphics : IWorldModule
                 Log.Error($"{imageHooks[i].GetType().Name} camera-image hook failed: ", e);
                 Blit(source, destination);
             }
+            finally
+            {
+                hookScreenViewport = null;
+            }
             Temporaries.ReleaseTemporary(source);
             if (destination == null)
             {
@@ -222,6 +254,24 @@ public sealed class Graphics : IWorldModule
             }
             source = destination;
         }
+    }
+
+    /// <summary>
+    /// The part of the screen a screen camera covers, or null for all of it (what SetTarget already gives, so
+    /// nothing more is said to the renderer). A camera with a target texture covers all of its texture, and
+    /// one with image hooks draws into a temporary of its own size: their rectangle matters only for the
+    /// last hook's copy to the screen.
+    /// </summary>
+    (int x, int y, int width, int height)? ScreenViewport(Camera camera)
+    {
+        Rect px = camera.PixelRect;
+        int x = (int)MathF.Round(px.x), y = (int)MathF.Round(px.y);
+        int width = (int)px.width, height = (int)px.height;
+        if (x == 0 && y == 0 && width == world.Screen.Width && height == world.Screen.Height)
+        {
+            return null;
+        }
+        return (x, y, width, height);
     }
 
     readonly struct DrawEntry(Drawable drawable, int queue, int sortingOrder, float depth, long sequence)

@@ -12,9 +12,21 @@ public interface IRenderer
     /// <summary>Starts a frame on a screen of this many pixels.</summary>
     void BeginFrame(int screenWidth, int screenHeight);
 
-    /// <summary>Where the following draws go: a render texture, or null for the screen.</summary>
+    /// <summary>
+    /// Where the following draws go: a render texture, or null for the screen. The viewport becomes the
+    /// whole of the new target.
+    /// </summary>
     void SetTarget(RenderTexture? target);
 
+    /// <summary>
+    /// Pixel rectangle of the current target (origin at the bottom left) that the following draws map to
+    /// and clears are confined to, until the next <see cref="SetTarget"/>, <see cref="Blit"/> or frame.
+    /// It may reach past the target's edges; only the part on the target is touched.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">A width or height below 1.</exception>
+    void SetViewport(int x, int y, int width, int height);
+
+    /// <summary>Clears the current viewport of the current target.</summary>
     void Clear(Color color);
 
     /// <summary>
@@ -24,7 +36,7 @@ public interface IRenderer
     void DrawMesh(Mesh mesh, in Matrix4x4 mvp, Material material, int pass, Texture? mainTexture = null);
 
     /// <summary>
-    /// Full-screen draw: covers <paramref name="destination"/> (null = the screen) with a quad whose texture
+    /// Full-screen draw: covers the whole of <paramref name="destination"/> (null = the screen) with a quad whose texture
     /// coordinates run 0..1, <paramref name="source"/> bound as "_MainTex", using one pass of the material
     /// (null = a plain copy).
     /// </summary>

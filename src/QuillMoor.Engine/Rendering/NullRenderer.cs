@@ -15,6 +15,12 @@ public sealed class NullRenderer : IRenderer
 
     public void SetTarget(RenderTexture? target) { }
 
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+    }
+
     public void Clear(Color color) { }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 mvp, Material material, int pass, Texture? mainTexture = null) { }
