@@ -15,6 +15,9 @@ command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb xauth)
 # The CJK font has no Latin letters; DejaVu Sans covers them.
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_packages+=(fonts-dejavu-core)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || need_packages+=(libglx-mesa0 libgl1)
+# The window library opens these X libraries at run time.
+dpkg -s libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 >/dev/null 2>&1 \
+    || need_packages+=(libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1)
 
 if [ ${#need_packages[@]} -gt 0 ]; then
     echo "setup: installing ${need_packages[*]}"
