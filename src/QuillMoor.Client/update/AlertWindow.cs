@@ -19,7 +19,7 @@ public sealed class AlertWindow
     readonly GameContext ctx;
     readonly IStartupWindowFactory factory;
 
-    public SceneObject? gameObject;
+    public SceneObject? sceneObject;
     public SceneObject? cancelButton;
     public SceneObject? submitButton;
     public SceneObject? tipsTxt;
@@ -40,7 +40,7 @@ public sealed class AlertWindow
 
     public Action? InitCompleted { get; set; }
 
-    public bool IsShown => gameObject is { IsDestroying: false, ActiveSelf: true };
+    public bool IsShown => sceneObject is { IsDestroying: false, ActiveSelf: true };
 
     public string TipsText { get; private set; } = "";
 
@@ -53,7 +53,7 @@ public sealed class AlertWindow
         Transform? parent = ctx.canvasContainer?.Transform ?? world.Find("CanvasContainer", includeInactive: true)?.Transform;
         SceneObject window = factory.CreateAlertWindow(world, parent);
         window.Name = OBJECT_NAME;
-        gameObject = window;
+        sceneObject = window;
         cancelButton = Child(window, "CancleButton");
         submitButton = Child(window, "SubmitButton");
         tipsTxt = Child(window, "TipsTxt");
@@ -67,7 +67,7 @@ public sealed class AlertWindow
     [LuaExport]
     public void SetTipsTxt(string text)
     {
-        if (gameObject == null)
+        if (sceneObject == null)
         {
             return;
         }
@@ -78,7 +78,7 @@ public sealed class AlertWindow
     [LuaExport]
     public void SetYellowTxt(string text)
     {
-        if (gameObject == null)
+        if (sceneObject == null)
         {
             return;
         }
@@ -90,7 +90,7 @@ public sealed class AlertWindow
     public void SetDefaultYellowTxt() => SetYellowTxt(defaultYellowTxt);
 
     [LuaExport]
-    public void Show() => gameObject?.SetActive(true);
+    public void Show() => sceneObject?.SetActive(true);
 
     public void Show(Action onConfirm)
     {
@@ -101,17 +101,17 @@ public sealed class AlertWindow
     [LuaExport]
     public void Hide()
     {
-        if (gameObject is { IsDestroying: false })
+        if (sceneObject is { IsDestroying: false })
         {
-            gameObject.SetActive(false);
+            sceneObject.SetActive(false);
         }
     }
 
     public void Release()
     {
         OnSumbitClickEvent = null;
-        ctx.World.Destroy(gameObject);
-        gameObject = null;
+        ctx.World.Destroy(sceneObject);
+        sceneObject = null;
     }
 
     /// <summary>The confirm button: runs the confirm action once and hides the window.</summary>

@@ -27,7 +27,7 @@ public sealed class LoadingPage
     string? pendingText;
     bool loading;
 
-    public SceneObject? gameObject;
+    public SceneObject? sceneObject;
     public SceneObject? startPageArea;
     public SceneObject? msgTxt;
     public SceneObject? progressBar;
@@ -44,7 +44,7 @@ public sealed class LoadingPage
 
     public bool IsShown { get; private set; }
 
-    public bool Exists => gameObject is { IsDestroying: false };
+    public bool Exists => sceneObject is { IsDestroying: false };
 
     public string Message { get; private set; } = "";
 
@@ -66,7 +66,7 @@ public sealed class LoadingPage
         Transform? parent = ctx.baseCanvas?.Transform ?? ctx.canvasContainer?.Transform;
         SceneObject page = factory.CreateLoadingPage(world, parent);
         page.Name = OBJECT_NAME;
-        gameObject = page;
+        sceneObject = page;
         startPageArea = page.Transform.FindDeep("StartPageArea")?.SceneObject;
         msgTxt = page.Transform.FindDeep("MsgTxt")?.SceneObject;
         progressBar = page.Transform.FindDeep("ProgressBar")?.SceneObject;
@@ -97,7 +97,7 @@ public sealed class LoadingPage
             Load();
             return;
         }
-        gameObject!.SetActive(true);
+        sceneObject!.SetActive(true);
         Apply(text);
     }
 
@@ -160,15 +160,15 @@ public sealed class LoadingPage
         IsShown = false;
         if (Exists)
         {
-            gameObject!.SetActive(false);
+            sceneObject!.SetActive(false);
         }
         destroyTask = new TimerTask(DESTROY_DELAY_MSEC, () =>
         {
             destroyTask = null;
             if (!IsShown)
             {
-                ctx.World.Destroy(gameObject);
-                gameObject = null;
+                ctx.World.Destroy(sceneObject);
+                sceneObject = null;
             }
         });
         TimerManager.GetInstance().AddTimerTask(destroyTask);

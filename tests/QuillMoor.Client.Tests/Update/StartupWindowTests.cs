@@ -31,7 +31,7 @@ public sealed class StartupWindowTests
         f.Host.RunFrames(400);
         Assert.True(page.Exists);
         page.Hide();
-        Assert.False(page.gameObject!.ActiveSelf);
+        Assert.False(page.sceneObject!.ActiveSelf);
         f.Host.RunFrames(299);
         Assert.True(page.Exists);
         f.Host.RunFrames(3);
@@ -62,7 +62,7 @@ public sealed class StartupWindowTests
     public async Task Alert_window_confirm_runs_its_action_once_and_cancel_quits()
     {
         await using ContextFixture f = await ContextFixture.CreateAsync();
-        Assert.Equal("UpdateAlertWindow", f.Alert.gameObject!.Name);
+        Assert.Equal("UpdateAlertWindow", f.Alert.sceneObject!.Name);
         Assert.False(f.Alert.IsShown);
         int runs = 0;
         f.Alert.SetTipsTxt("问题");
