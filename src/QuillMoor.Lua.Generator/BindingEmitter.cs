@@ -21,8 +21,16 @@ internal static class BindingEmitter
         return sb.Append("_LuaBinding").ToString();
     }
 
-    /// <summary>Source of the binding class, or null when a diagnostic was reported instead.</summary>
-    public static string? EmitType(string typeName, List<MemberModel> members, List<Diagnostic> diagnostics, Location location)
+    /// <summary>Name of the class that holds the wrappers of a type's static members.</summary>
+    public static string StaticsClassName(string typeName) => ClassName(typeName).Replace("_LuaBinding", "_LuaStatics");
+
+    /// <summary>
+    /// Source of the binding class, or null when a diagnostic was reported instead. With <paramref name="statics"/>
+    /// the members are static: wrappers call the type instead of a self, methods first shift their arguments up
+    /// by one (see <c>ShiftArgs</c>), getters and setters get the global table as their ignored self, and
+    /// Create() answers the members for <c>LuaState.SetStaticTable</c>.
+    /// </summary>
+    public static string? EmitType(string typeName, List<MemberModel> members, List<Diagnostic> diagnostics, Location location, bool statics = false)
     {
         string shortName = members[0].TypeShortName;
         var methods = members.Where(m => m.Kind == MemberKind.Method).GroupBy(m => m.LuaName).ToList();
@@ -60,7 +68,8 @@ internal static class BindingEmitter
             return null;
         }
 
-        string cls = ClassName(typeName);
+        string cls = statics ? StaticsClassName(typeName) : ClassName(typeName);
+        string receiver = statics ? typeName : "self";
         var sb = new StringBuilder();
         var entries = new List<string>();
         sb.AppendLine($"    [global::System.CodeDom.Compiler.GeneratedCode(\"QuillMoor.Lua.Generator\", \"1.0\")]");
@@ -76,11 +85,11 @@ internal static class BindingEmitter
             sb.AppendLine("        {");
             sb.AppendLine("            try");
             sb.AppendLine("            {");
-            sb.AppendLine($"                var self = {R}.CheckSelf<{typeName}>(l, \"{member}\");");
+            sb.AppendLine(statics ? $"                {R}.ShiftArgs(l);" : $"                var self = {R}.CheckSelf<{typeName}>(l, \"{member}\");");
             var overloads = group.ToList();
             if (overloads.Count == 1)
             {
-                EmitCall(sb, overloads[0], member, "                ");
+                EmitCall(sb, overloads[0], member, "                ", receiver);
             }
             else
             {
@@ -93,7 +102,7 @@ internal static class BindingEmitter
                     expected.Add(min == max ? min.ToString() : $"{min} to {max}");
                     sb.AppendLine($"                if (argc >= {min} && argc <= {max})");
                     sb.AppendLine("                {");
-                    EmitCall(sb, m, member, "                    ");
+                    EmitCall(sb, m, member, "                    ", receiver);
                     sb.AppendLine("                }");
                 }
                 sb.AppendLine($"                throw {R}.BadArgumentCount(l, \"{member}\", \"{string.Join(" or ", expected)}\");");
@@ -112,7 +121,8 @@ internal static class BindingEmitter
                 sb.AppendLine($"        {UCO}");
                 sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
                 sb.AppendLine("        {");
-                sb.AppendLine($"            try {{ var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); {Push(v.Type, "self." + Escape(v.Name))}; return 1; }}");
+                string self = statics ? "" : $"var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); ";
+                sb.AppendLine($"            try {{ {self}{Push(v.Type, receiver + "." + Escape(v.Name))}; return 1; }}");
                 sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
                 sb.AppendLine("        }");
                 entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Getter, &{fn})");
@@ -123,24 +133,32 @@ internal static class BindingEmitter
                 sb.AppendLine($"        {UCO}");
                 sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
                 sb.AppendLine("        {");
-                sb.AppendLine($"            try {{ var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); self.{Escape(v.Name)} = {Read(v.Type, 2, member, "")}; return 0; }}");
+                string self = statics ? "" : $"var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); ";
+                sb.AppendLine($"            try {{ {self}{receiver}.{Escape(v.Name)} = {Read(v.Type, 2, member, "")}; return 0; }}");
                 sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
                 sb.AppendLine("        }");
                 entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Setter, &{fn})");
             }
         }
-        sb.AppendLine($"        internal static global::QuillMoor.Lua.Binding.LuaTypeBinding Create() => new global::QuillMoor.Lua.Binding.LuaTypeBinding(typeof({typeName}), new global::QuillMoor.Lua.Binding.LuaMember[]");
+        if (statics)
+        {
+            sb.AppendLine("        internal static global::QuillMoor.Lua.Binding.LuaMember[] Create() => new global::QuillMoor.Lua.Binding.LuaMember[]");
+        }
+        else
+        {
+            sb.AppendLine($"        internal static global::QuillMoor.Lua.Binding.LuaTypeBinding Create() => new global::QuillMoor.Lua.Binding.LuaTypeBinding(typeof({typeName}), new global::QuillMoor.Lua.Binding.LuaMember[]");
+        }
         sb.AppendLine("        {");
         foreach (string e in entries)
         {
             sb.AppendLine($"            {e},");
         }
-        sb.AppendLine("        });");
+        sb.AppendLine(statics ? "        };" : "        });");
         sb.AppendLine("    }");
         return sb.ToString();
     }
 
-    static void EmitCall(StringBuilder sb, MemberModel m, string member, string indent)
+    static void EmitCall(StringBuilder sb, MemberModel m, string member, string indent, string receiver)
     {
         var args = new List<string>();
         for (int i = 0; i < m.Params.Count; i++)
@@ -156,7 +174,7 @@ internal static class BindingEmitter
             sb.AppendLine($"{indent}var {local} = {read};");
             args.Add(local);
         }
-        string call = $"self.{Escape(m.Name)}({string.Join(", ", args)})";
+        string call = $"{receiver}.{Escape(m.Name)}({string.Join(", ", args)})";
         if (m.ReturnsVoid)
         {
             sb.AppendLine($"{indent}{call};");
@@ -187,6 +205,10 @@ internal static class BindingEmitter
             ValueKind.Function => $"{R}.CheckFunction({where}, {nullable}, {names}){bang}",
             ValueKind.Any => $"{R}.ToAny({where})",
             ValueKind.Object => $"{R}.CheckObject<{t.TypeName}>({where}, {nullable}, {names}){bang}",
+            ValueKind.Callback => t.ElementType.Length == 0
+                ? $"{R}.CheckCallback({where}, {nullable}, {names}){bang}"
+                : $"{R}.CheckCallback<{t.ElementType}>({where}, {nullable}, {names}){bang}",
+            ValueKind.Collection => $"{R}.CheckStringList({where}, {nullable}, {names}){bang}",
             _ => "default!",
         };
     }
@@ -199,6 +221,7 @@ internal static class BindingEmitter
         ValueKind.Boolean => $"{R}.PushBoolean(l, {expr})",
         ValueKind.String => $"{R}.PushString(l, {expr})",
         ValueKind.Bytes => $"{R}.PushBytes(l, {expr})",
+        ValueKind.Collection => $"{R}.PushCollection(l, {expr})",
         _ => $"{R}.PushAny(l, {expr})",
     };
 
@@ -213,6 +236,29 @@ internal static class BindingEmitter
     }
 
     static string Escape(string name) => SyntaxFacts.IsKeyword(name) ? "@" + name : name;
+
+    /// <summary>
+    /// The one call a host makes to set the global tables of the assembly's static exports into a state
+    /// (types by short name; the generator refuses two exported types with the same short name).
+    /// </summary>
+    public static string EmitStaticRegistration(IEnumerable<(string GlobalName, string ClassName)> tables)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("    [global::System.CodeDom.Compiler.GeneratedCode(\"QuillMoor.Lua.Generator\", \"1.0\")]");
+        sb.AppendLine("    internal static class LuaStaticExports");
+        sb.AppendLine("    {");
+        sb.AppendLine("        /// <summary>Sets one global table per type with exported static members.</summary>");
+        sb.AppendLine("        internal static void Register(global::QuillMoor.Lua.LuaState state)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            global::System.ArgumentNullException.ThrowIfNull(state);");
+        foreach ((string name, string cls) in tables)
+        {
+            sb.AppendLine($"            state.SetStaticTable(\"{name}\", {cls}.Create());");
+        }
+        sb.AppendLine("        }");
+        sb.AppendLine("    }");
+        return sb.ToString();
+    }
 
     public static string EmitRegistration(IEnumerable<string> classNames)
     {

@@ -8,7 +8,7 @@ internal static class Diagnostics
 
     public static readonly DiagnosticDescriptor UnsupportedType = new(
         "QML001", "Type cannot cross into Lua",
-        "{0} of '{1}' has type '{2}', which cannot cross into Lua (numbers, bool, string, byte[], enums, LuaTable, LuaFunction, object and classes can)",
+        "{0} of '{1}' has type '{2}', which cannot cross into Lua (numbers, bool, string, byte[], enums, LuaTable, LuaFunction, object and classes can; so can Action and Action<T> parameters, and generic collections and arrays going out, coming in only as lists of strings)",
         CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     public static readonly DiagnosticDescriptor UnsupportedMember = new(
@@ -29,5 +29,10 @@ internal static class Diagnostics
     public static readonly DiagnosticDescriptor NameClash = new(
         "QML005", "Two exported members share a Lua name",
         "'{0}.{1}' is exported both as a method and as a property or field",
+        CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor GlobalClash = new(
+        "QML006", "Two types would share a global table",
+        "'{0}' and '{1}' both export static members; their global tables would both be named '{2}'",
         CATEGORY, DiagnosticSeverity.Error, isEnabledByDefault: true);
 }

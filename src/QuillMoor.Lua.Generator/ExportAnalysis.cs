@@ -69,6 +69,7 @@ internal static class ExportAnalysis
             Name = symbol.Name,
             LuaName = string.IsNullOrEmpty(luaName) ? symbol.Name : luaName!,
             Where = where,
+            IsStatic = symbol.IsStatic,
         };
         string display = type.Name + "." + symbol.Name;
         string? problem = null;
@@ -80,9 +81,9 @@ internal static class ExportAnalysis
         {
             problem = "members of generic types cannot be exported";
         }
-        else if (symbol.IsStatic)
+        else if (symbol.IsStatic && external)
         {
-            problem = "static members cannot be exported; scripts reach objects, not types";
+            problem = "static members of types the assembly does not own cannot be exported";
         }
         else if (!IsReachable(symbol, external) || !IsTypeReachable(type))
         {
@@ -112,7 +113,7 @@ internal static class ExportAnalysis
                 if (!method.ReturnsVoid)
                 {
                     model.Type = Shape(method.ReturnType, method.ReturnNullableAnnotation);
-                    Check(model, model.Type, "the result", display, method.ReturnType, where);
+                    Check(model, model.Type, "the result", display, method.ReturnType, where, canRead: false);
                 }
                 foreach (IParameterSymbol p in method.Parameters)
                 {
@@ -122,7 +123,7 @@ internal static class ExportAnalysis
                         continue;
                     }
                     var pm = new ParamModel { Name = p.Name, Type = Shape(p.Type, p.NullableAnnotation) };
-                    Check(model, pm.Type, $"parameter '{p.Name}'", display, p.Type, where);
+                    Check(model, pm.Type, $"parameter '{p.Name}'", display, p.Type, where, canRead: true);
                     if (p.HasExplicitDefaultValue)
                     {
                         pm.HasDefault = true;
@@ -139,25 +140,29 @@ internal static class ExportAnalysis
                     return model;
                 }
                 model.Type = Shape(property.Type, property.NullableAnnotation);
-                Check(model, model.Type, "the property", display, property.Type, where);
                 model.CanRead = property.GetMethod != null && IsReachable(property.GetMethod, external);
                 model.CanWrite = property.SetMethod != null && !property.SetMethod.IsInitOnly && IsReachable(property.SetMethod, external);
+                Check(model, model.Type, "the property", display, property.Type, where, canRead: model.CanWrite);
                 return model;
             case IFieldSymbol field:
                 model.Kind = MemberKind.Field;
                 model.Type = Shape(field.Type, field.NullableAnnotation);
-                Check(model, model.Type, "the field", display, field.Type, where);
                 model.CanRead = true;
                 model.CanWrite = !field.IsReadOnly && !field.IsConst;
+                Check(model, model.Type, "the field", display, field.Type, where, canRead: model.CanWrite);
                 return model;
             default:
                 return null;
         }
     }
 
-    static void Check(MemberModel model, ValueShape shape, string what, string display, ITypeSymbol type, Location where)
+    /// <param name="canRead">The value is also read from Lua (a parameter, or a writable property or field).</param>
+    static void Check(MemberModel model, ValueShape shape, string what, string display, ITypeSymbol type, Location where, bool canRead)
     {
-        if (shape.Kind == ValueKind.Unsupported)
+        // A delegate cannot go out to Lua, and only lists of strings come in from it.
+        bool outOnly = shape.Kind == ValueKind.Callback && !(canRead && what.StartsWith("parameter"))
+            || shape.Kind == ValueKind.Collection && canRead && !shape.TakesStringList;
+        if (shape.Kind == ValueKind.Unsupported || outOnly)
         {
             model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedType, where, what, display, type.ToDisplayString()));
         }
@@ -248,6 +253,39 @@ internal static class ExportAnalysis
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
         {
             shape.Kind = ValueKind.Bytes;
+            return shape;
+        }
+        if (type is IArrayTypeSymbol { Rank: 1 } array && Shape(array.ElementType, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback))
+        {
+            shape.Kind = ValueKind.Collection;
+            return shape;
+        }
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Delegate } d && d.ContainingNamespace?.ToDisplayString() == "System" && d.Name == "Action")
+        {
+            if (d.TypeArguments.Length == 0)
+            {
+                shape.Kind = ValueKind.Callback;
+                return shape;
+            }
+            if (d.TypeArguments.Length == 1)
+            {
+                ITypeSymbol arg = d.TypeArguments[0];
+                if (Shape(arg, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback))
+                {
+                    shape.Kind = ValueKind.Callback;
+                    shape.ElementType = arg.ToDisplayString(fullName.AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier));
+                    return shape;
+                }
+            }
+        }
+        if (type is INamedTypeSymbol { IsGenericType: true } generic
+            && generic.ContainingNamespace?.ToDisplayString() is "System.Collections.Generic" or "System.Collections.Concurrent"
+            && generic.TypeArguments.All(a => Shape(a, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback)))
+        {
+            shape.Kind = ValueKind.Collection;
+            // What List<string> can be passed as: the list itself and the interfaces it implements.
+            shape.TakesStringList = generic.TypeArguments.Length == 1 && generic.TypeArguments[0].SpecialType == SpecialType.System_String
+                && generic.Name is "List" or "IEnumerable" or "IList" or "ICollection" or "IReadOnlyList" or "IReadOnlyCollection";
             return shape;
         }
         if (type.TypeKind == TypeKind.Enum)

@@ -17,6 +17,12 @@ internal enum ValueKind
     Any,
     Object,
     Enum,
+
+    /// <summary>System.Action or Action&lt;T&gt;, taken from a Lua function (parameters only).</summary>
+    Callback,
+
+    /// <summary>A generic collection or array, pushed as a new table; read only as a list of strings.</summary>
+    Collection,
 }
 
 internal sealed class ValueShape
@@ -31,6 +37,12 @@ internal sealed class ValueShape
 
     public string Min = "";
     public string Max = "";
+
+    /// <summary>Callback: the argument type of Action&lt;T&gt;, empty for Action.</summary>
+    public string ElementType = "";
+
+    /// <summary>Collection: a List&lt;string&gt; can be passed where this type is expected.</summary>
+    public bool TakesStringList;
 
     /// <summary>Nil is accepted (reference types that are nullable or nullable-oblivious).</summary>
     public bool Nullable;
@@ -62,6 +74,9 @@ internal sealed class MemberModel
     public string Name = "";
     public string LuaName = "";
     public MemberKind Kind;
+
+    /// <summary>A static member: reached through the global table named after its type.</summary>
+    public bool IsStatic;
 
     // Methods
     public List<ParamModel> Params = new();

@@ -11,7 +11,9 @@ namespace QuillMoor.Lua.Generator;
 /// <summary>
 /// Writes the Lua bindings of an assembly: for every class with members marked [LuaExport] (and every
 /// type named by [assembly: LuaExportMembers]), one static class of native wrappers, one per member,
-/// and a module initializer that registers them. Members that cannot cross into Lua are compile errors
+/// and a module initializer that registers them. Static members of a type are wrapped apart and set as a
+/// global table named after the type, by the generated <c>LuaStaticExports.Register(state)</c> that the
+/// host calls. Members that cannot cross into Lua are compile errors
 /// (QML001..QML005), not run-time surprises.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
@@ -57,6 +59,8 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             return;
         }
         var classes = new List<string>();
+        var tables = new List<(string GlobalName, string ClassName)>();
+        var globalOwners = new Dictionary<string, string>(System.StringComparer.Ordinal);
         var body = new StringBuilder();
         foreach (IGrouping<string, MemberModel> type in members.GroupBy(m => m.TypeName).OrderBy(g => g.Key, System.StringComparer.Ordinal))
         {
@@ -66,22 +70,46 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
                 diagnostics.AddRange(m.Diagnostics);
             }
             List<MemberModel> usable = type.Where(m => m.Diagnostics.Count == 0).ToList();
-            string? code = null;
-            if (diagnostics.Count == 0 && usable.Count > 0)
+            List<MemberModel> instance = usable.Where(m => !m.IsStatic).ToList();
+            List<MemberModel> statics = usable.Where(m => m.IsStatic).ToList();
+            string? code = null, staticCode = null;
+            if (diagnostics.Count == 0 && instance.Count > 0)
             {
-                code = BindingEmitter.EmitType(type.Key, usable, diagnostics, usable[0].Where);
+                code = BindingEmitter.EmitType(type.Key, instance, diagnostics, instance[0].Where);
+            }
+            if (diagnostics.Count == 0 && statics.Count > 0)
+            {
+                string global = statics[0].TypeShortName;
+                if (globalOwners.TryGetValue(global, out string? owner))
+                {
+                    diagnostics.Add(Diagnostic.Create(Diagnostics.GlobalClash, statics[0].Where, owner.Replace("global::", ""), type.Key.Replace("global::", ""), global));
+                }
+                else
+                {
+                    globalOwners[global] = type.Key;
+                    staticCode = BindingEmitter.EmitType(type.Key, statics, diagnostics, statics[0].Where, statics: true);
+                }
             }
             foreach (Diagnostic d in diagnostics)
             {
                 spc.ReportDiagnostic(d);
+            }
+            if (diagnostics.Count > 0)
+            {
+                continue;
             }
             if (code != null)
             {
                 body.Append(code);
                 classes.Add(BindingEmitter.ClassName(type.Key));
             }
+            if (staticCode != null)
+            {
+                body.Append(staticCode);
+                tables.Add((statics[0].TypeShortName, BindingEmitter.StaticsClassName(type.Key)));
+            }
         }
-        if (classes.Count == 0)
+        if (classes.Count == 0 && tables.Count == 0)
         {
             return;
         }
@@ -93,7 +121,14 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("namespace QuillMoor.Lua.Generated");
         sb.AppendLine("{");
         sb.Append(body);
-        sb.Append(BindingEmitter.EmitRegistration(classes));
+        if (classes.Count > 0)
+        {
+            sb.Append(BindingEmitter.EmitRegistration(classes));
+        }
+        if (tables.Count > 0)
+        {
+            sb.Append(BindingEmitter.EmitStaticRegistration(tables));
+        }
         sb.AppendLine("}");
         spc.AddSource("LuaBindings.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
     }

@@ -109,6 +109,16 @@ function H.build(mt, typename, methods, getters, setters)
   return mt
 end
 
+-- The table of a type's exported static members, set as a global named after the type: functions are
+-- fields, settings are read and written through their getter and setter like an object's properties.
+-- It is a plain table (no finalizer) with a protected metatable.
+function H.statics(typename, methods, getters, setters)
+  local mt = H.build({}, typename, methods, getters, setters)
+  mt.__gc = nil
+  mt.__tostring = function() return typename end
+  return setmetatable({}, mt)
+end
+
 -- The only module searchers: package.preload, then the host (its loader hook, then package.path
 -- entries inside the folders the host allows). No C loaders, no other file access.
 local preload = package.searchers[1]

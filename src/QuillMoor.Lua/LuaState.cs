@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool closed;
 
     // Registry references of the prelude's helpers.
-    int msghRef, getRef, setRef, lenRef, pathRef, setPathRef, buildRef, wrapRef;
+    int msghRef, getRef, setRef, lenRef, pathRef, setPathRef, buildRef, wrapRef, staticsRef;
 
     /// <summary>Creates a state with the scripts' environment. Call on the thread that will use it.</summary>
     public LuaState()
@@ -252,6 +252,7 @@ public sealed unsafe partial class LuaState : IDisposable
         setPathRef = HelperRef(l, "setpath");
         buildRef = HelperRef(l, "build");
         wrapRef = HelperRef(l, "wrap");
+        staticsRef = HelperRef(l, "statics");
         lua_pop(l, 1);
     }
 

@@ -17,6 +17,7 @@ public class GeneratorDiagnosticsTests
         MetadataReference.CreateFromFile(typeof(object).Assembly.Location),
         MetadataReference.CreateFromFile(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Runtime.dll")),
         MetadataReference.CreateFromFile(typeof(LuaExportAttribute).Assembly.Location),
+        MetadataReference.CreateFromFile(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Collections.dll")),
     };
 
     static (string Source, List<TextSpan> Spans) Unmark(string marked)
@@ -66,9 +67,14 @@ public class GeneratorDiagnosticsTests
         { "QML001", InClass("[LuaExport] public System.DateTime [|When|]() => default;") },
         { "QML001", InClass("[LuaExport] public void [|Wait|](System.TimeSpan span) { }") },
         { "QML001", InClass("[LuaExport] public int? [|Maybe|] { get; set; }") },
+        { "QML001", InClass("[LuaExport] public void [|Later|](System.Func<int> f) { }") },
+        { "QML001", InClass("[LuaExport] public System.Action [|Handler|]() => () => { };") },
+        { "QML001", InClass("[LuaExport] public System.Action? [|OnDone|] { get; set; }") },
+        { "QML001", InClass("[LuaExport] public void [|Take|](int[] values) { }") },
+        { "QML001", InClass("[LuaExport] public static System.Collections.Generic.HashSet<string> [|Names|] { get; set; } = new();") },
 
         // Members that cannot be exported.
-        { "QML002", InClass("[LuaExport] public static int [|Count|]() => 0;") },
+        { "QML002", InClass("[LuaExport] static int [|Count|]() => 0;") },
         { "QML002", InClass("[LuaExport] public void [|Swap|](ref int a) { }") },
         { "QML002", InClass("[LuaExport] private void [|Hidden|]() { }") },
         { "QML002", InClass("[LuaExport] public T [|Pick|]<T>(T a) => a;") },
@@ -88,6 +94,10 @@ public class GeneratorDiagnosticsTests
         // One Lua name for a method and a property, or for two properties.
         { "QML005", InClass("[LuaExport] public int Size() => 0;\n[LuaExport(\"Size\")] public int [|Length|] { get; set; }") },
         { "QML005", InClass("[LuaExport(\"n\")] public int [|a|];\n[LuaExport(\"n\")] public int [|b|];") },
+        { "QML005", InClass("[LuaExport] public static int Size() => 0;\n[LuaExport(\"Size\")] public static int [|Length|] { get; set; }") },
+
+        // Two types whose static members would make the same global table.
+        { "QML006", "using QuillMoor.Lua;\nnamespace A { public static class Tools { [LuaExport] public static int One() => 1; } }\nnamespace B { public static class Tools { [LuaExport] public static int [|Two|]() => 2; } }" },
     };
 
     [Theory]
@@ -114,6 +124,12 @@ public class GeneratorDiagnosticsTests
             [LuaExport] public int count;
             [LuaExport] public string Join(string a) => a;
             [LuaExport] public string Join(string a, string b, string c) => a + b + c;
+            [LuaExport] public static int Size() => 0;
+            [LuaExport("Size")] public int SizeOfThis() => 1;
+            [LuaExport] public static string root = "";
+            [LuaExport] public static void Later(System.Action done, System.Action<string?>? failed = null) { }
+            [LuaExport] public static void Mark(System.Collections.Generic.IEnumerable<string> names) { }
+            [LuaExport] public static System.Collections.Generic.Dictionary<string, int[]> Counts() => new();
             """));
         Assert.Empty(diagnostics);
         Assert.Empty(output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));

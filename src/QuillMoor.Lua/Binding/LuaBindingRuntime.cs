@@ -17,7 +17,7 @@ namespace QuillMoor.Lua.Binding;
 /// "Calc.Add: bad argument #2 'b' (number expected, got string)".
 /// </remarks>
 [EditorBrowsable(EditorBrowsableState.Never)]
-public static unsafe class LuaBindingRuntime
+public static unsafe partial class LuaBindingRuntime
 {
     /// <summary>The light userdata that marks a failed native call; only the prelude compares with it.</summary>
     internal static readonly void* SENTINEL = (void*)0x514D4641;
