@@ -1,3 +1,5 @@
+using QuillMoor.Lua;
+
 namespace QuillMoor.Client.Asset;
 
 /// <summary>Owns one reference per entry of <see cref="pathList"/> and releases them all when its object is destroyed.</summary>
@@ -12,14 +14,17 @@ public sealed class AssetAutoReleaser : IAutoReleaser
     public bool isDestroy;
 
     /// <summary>Adds a path whose reference the caller has already taken, and registers with the watch.</summary>
+    [LuaExport]
     public void Add(string logicPath)
     {
         pathList.Add(logicPath);
         AutoReleaseManager.GetInstance().Add(this);
     }
 
+    [LuaExport]
     public override bool RemovePath(string path) => pathList.Remove(path);
 
+    [LuaExport]
     public override void OnDestroy()
     {
         if (isDestroy)
@@ -33,6 +38,7 @@ public sealed class AssetAutoReleaser : IAutoReleaser
         isDestroy = true;
     }
 
+    [LuaExport]
     public override void OnClone()
     {
         AutoReleaseManager.GetInstance().Add(this);

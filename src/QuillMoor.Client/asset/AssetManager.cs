@@ -3,6 +3,7 @@ using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 using QuillMoor.Engine.Platform;
 using QuillMoor.Engine.Rendering;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Asset;
 
@@ -12,14 +13,22 @@ namespace QuillMoor.Client.Asset;
 /// callbacks, at the earliest in the completion poll of a later frame, except for paths the resources
 /// record does not allow, which are answered at once.
 /// </summary>
+/// <remarks>
+/// The scripts reach the members marked for export through the global table "AssetManager". Not
+/// exported: <see cref="Load"/> and <see cref="GetAssemblyObject"/>, the overload of GetSubObject that takes a
+/// .NET type (scripts hold no types), and the run-time maps (counts, local set), which would only reach a
+/// script as copies.
+/// </remarks>
 public sealed class AssetManager
 {
+    [LuaExport]
     public const string ASSET_RECORD_NAME = "_resources.asset";
 
     static AssetManager? instance;
 
 #pragma warning disable IDE1006 // names fixed by the script contract
     /// <summary>A setting for the scripts; the asset system does not read it.</summary>
+    [LuaExport]
     public static string ASSET_ROOT_PATH = "";
 #pragma warning restore IDE1006
 
@@ -35,12 +44,15 @@ public sealed class AssetManager
     readonly AssetLoader loader;
 
     /// <summary>Editor run: bundles come from the editor release folder.</summary>
+    [LuaExport]
     public static bool Editor { get; set; }
 
     /// <summary>Local resource cache root (persistent data + "/res").</summary>
+    [LuaExport]
     public static string LocalResPath { get; set; } = "";
 
     /// <summary>Editor release folder.</summary>
+    [LuaExport]
     public static string EditorResPath { get; set; } = "";
 
     /// <summary>
@@ -56,6 +68,7 @@ public sealed class AssetManager
     internal static bool IsDesktop => Settings.World?.Paths.Platform is not ("android" or "ios");
 
     /// <summary>Creates the instance and, through it, the loader.</summary>
+    [LuaExport]
     public static AssetManager GetInstance()
     {
         if (instance == null || AssetLoader.Current == null)
@@ -68,9 +81,11 @@ public sealed class AssetManager
     static AssetLoader Loader => GetInstance().loader;
 
     /// <summary>Loads the resources record, makes it the one in force, then calls back.</summary>
+    [LuaExport]
     public static void GetAssetRecord(string physicalPath, Action callback) => GetAssetRecord(physicalPath, callback, null);
 
     /// <summary>As above; <paramref name="failed"/> gets the logged reason when the record cannot be had (the callback then never runs).</summary>
+    [LuaExport]
     public static void GetAssetRecord(string physicalPath, Action callback, Action<string>? failed)
     {
         Loader.DoLoadAssetRecord(physicalPath, record =>
@@ -93,6 +108,7 @@ public sealed class AssetManager
     }
 
     /// <summary>Loads a template and clones it into the scene; the clone holds one reference through its auto-releaser.</summary>
+    [LuaExport]
     public static void GetGameObject(string logicPath, int holdTime, Action<SceneObject?> callback, int priority = AssetPriority.LOW)
     {
         Load(logicPath, holdTime, obj =>
@@ -112,10 +128,12 @@ public sealed class AssetManager
         }, priority, AssetLoadMode.BothAsync);
     }
 
+    [LuaExport]
     public static void GetObject(string logicPath, int holdTime, Action<object?> callback, int priority = AssetPriority.LOW, AssetLoadMode loadMode = AssetLoadMode.BothAsync) =>
         Load(logicPath, holdTime, callback, priority, loadMode);
 
     /// <summary>Calls back with the logic path once its bundles are ready or could not be had.</summary>
+    [LuaExport]
     public static void GetAsset(string logicPath, int holdTime, Action<string> callback, int priority = AssetPriority.LOW, AssetLoadMode loadMode = AssetLoadMode.BothAsync) =>
         Load(logicPath, holdTime, _ => callback?.Invoke(logicPath), priority, loadMode);
 
@@ -124,6 +142,7 @@ public sealed class AssetManager
     /// The releaser is added before the reference is taken: an object that refuses components (one already
     /// destroyed) then fails the call without leaving a reference that nothing would ever release.
     /// </remarks>
+    [LuaExport]
     public static void AddAssetAutoReleaser(SceneObject obj, string logicPath)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -132,17 +151,21 @@ public sealed class AssetManager
         releaser.Add(logicPath);
     }
 
+    [LuaExport]
     public static string[] GetDependentPhysicalPaths(string logicPath) => RecordOrLog(logicPath)?.GetDependentPhysicalPaths(logicPath) ?? [];
 
     /// <summary>The first object of the main bundle with this name.</summary>
+    [LuaExport]
     public static object? GetSubObject(string logicPath, string name) => FindSubObject(MainBundle(logicPath), null, name);
 
     /// <summary>The first object of the main bundle of exactly this type with this name (any name when empty).</summary>
     public static object? GetSubObject(Type type, string logicPath, string name) => FindSubObject(MainBundle(logicPath), type, name);
 
+    [LuaExport]
     public static object? GetSubObjectByPhysicalPath(string physicalPath, string name) => FindSubObject(physicalPath, null, name);
 
     /// <summary>Names of the main bundle's objects, in order.</summary>
+    [LuaExport]
     public static List<string> GetSubObjectNames(string logicPath)
     {
         var names = new List<string>();
@@ -156,26 +179,34 @@ public sealed class AssetManager
         return names;
     }
 
+    [LuaExport]
     public static List<object?>? GetObjectListByLogicPath(string logicPath) =>
         MainBundle(logicPath) is string main ? AssetPool.GetObjectListByPhysicalPath(main) : null;
 
+    [LuaExport]
     public static List<object?>? GetObjectListByPhysicalPath(string physicalPath) => AssetPool.GetObjectListByPhysicalPath(physicalPath);
 
+    [LuaExport]
     public static bool PoolHasAssetByLogicPath(string logicPath) => MainBundle(logicPath) is string main && AssetPool.HasAsset(main);
 
+    [LuaExport]
     public static bool PoolHasAssetByPhysicalPath(string physicalPath) => AssetPool.HasAsset(physicalPath);
 
     /// <summary>The object under a key (the user-interface toolkit finds image sprites and materials this way).</summary>
+    [LuaExport]
     public static object? GetUIAssemblyObject(string objectKey) => AssetPool.GetObject(objectKey);
 
     public static object? GetAssemblyObject(string objectKey) => AssetPool.GetObject(objectKey);
 
+    [LuaExport]
     public static Shader? GetShader(string name) => AssetPool.GetShader(name);
 
     /// <summary>Stores the interval; the delete pass keeps its fixed ten-frame period.</summary>
+    [LuaExport]
     public static void ChangeDeleteAssetInterval(int interval) => AssetLoader.DELETE_ASSET_INTERVAL = interval;
 
     /// <summary>Marks the bundles of these logic paths permanent for the rest of the run.</summary>
+    [LuaExport]
     public static void DontDestroy(IEnumerable<string> logicPaths)
     {
         AssetRecord? record = AssetRecord.Instance;
@@ -185,16 +216,20 @@ public sealed class AssetManager
         }
     }
 
+    [LuaExport]
     public static void IncreaseReferenceCount(string logicPath) => AssetPool.IncreaseReferenceCount(logicPath);
 
+    [LuaExport]
     public static void DecreaseReferenceCount(string logicPath) => AssetPool.DecreaseReferenceCount(logicPath);
 
+    [LuaExport]
     public static void Release(string logicPath) => AssetPool.DecreaseReferenceCount(logicPath);
 
     /// <summary>
     /// Deletes every unreferenced bundle no request waits for, whatever its release time; with the flag,
     /// also sweeps objects nothing refers to any more (the managed heap here).
     /// </summary>
+    [LuaExport]
     public static void UnloadUnusedAssets(bool callResourcesUnload)
     {
         AssetPool.DeleteZeroReferencedAsset(true);
@@ -205,8 +240,10 @@ public sealed class AssetManager
         }
     }
 
+    [LuaExport]
     public static bool ExistLocalAsset(string? physicalPath) => physicalPath != null && LocalAssetDict.ContainsKey(physicalPath);
 
+    [LuaExport]
     public static void AddLocalAsset(string? physicalPath)
     {
         if (!string.IsNullOrEmpty(physicalPath))
@@ -247,10 +284,13 @@ public sealed class AssetManager
         }
     }
 
+    [LuaExport]
     public static Dictionary<string, List<string>> GetAssetDict() => AssetPool.GetAssetDict();
 
+    [LuaExport]
     public static HashSet<string> GetZeroReferenceAssetSet() => AssetPool.GetZeroReferenceAssetSet();
 
+    [LuaExport]
     public static Dictionary<string, int> GetAssetReferenceCountDict() => AssetPool.GetAssetReferenceCountDict();
 
     static string? MainBundle(string logicPath)

@@ -1,4 +1,5 @@
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Asset;
 
@@ -16,6 +17,7 @@ public sealed class AutoReleaseManager : Component
     public readonly Queue<IAutoReleaser> allQueue = new();
     public readonly HashSet<IAutoReleaser> allSet = new(ReferenceEqualityComparer.Instance);
 
+    [LuaExport]
     public static AutoReleaseManager GetInstance()
     {
         if (instance != null && !instance.IsDestroyed)
@@ -26,6 +28,7 @@ public sealed class AutoReleaseManager : Component
         return instance;
     }
 
+    [LuaExport]
     public void Add(IAutoReleaser releaser)
     {
         if (allSet.Add(releaser))

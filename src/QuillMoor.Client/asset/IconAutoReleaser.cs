@@ -1,3 +1,5 @@
+using QuillMoor.Lua;
+
 namespace QuillMoor.Client.Asset;
 
 /// <summary>Releases one logic path (an icon the object shows) when its object is destroyed. Setting the path takes no reference.</summary>
@@ -9,6 +11,7 @@ public sealed class IconAutoReleaser : IAutoReleaser
 
 #pragma warning disable IDE1006 // name fixed by the script contract
     /// <summary>The path this releaser will release; setting it registers the releaser with the watch.</summary>
+    [LuaExport]
     public string? path
 #pragma warning restore IDE1006
     {
@@ -20,6 +23,7 @@ public sealed class IconAutoReleaser : IAutoReleaser
         }
     }
 
+    [LuaExport]
     public override bool RemovePath(string path)
     {
         if (pathValue != null && pathValue == path)
@@ -30,6 +34,7 @@ public sealed class IconAutoReleaser : IAutoReleaser
         return false;
     }
 
+    [LuaExport]
     public override void OnDestroy()
     {
         if (isDestroy)
@@ -43,6 +48,7 @@ public sealed class IconAutoReleaser : IAutoReleaser
         isDestroy = true;
     }
 
+    [LuaExport]
     public override void OnClone()
     {
         AutoReleaseManager.GetInstance().Add(this);

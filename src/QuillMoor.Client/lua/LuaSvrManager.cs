@@ -104,13 +104,15 @@ public sealed partial class LuaSvrManager
 
     /// <summary>
     /// The globals every game script may rely on, set before any of them runs: "ctx" (any object with
-    /// exported members) and the start-up source line with the device's screen size in pixels.
+    /// exported members), the global tables of the client's exported static members ("AssetManager",
+    /// "AutoReleaseManager") and the start-up source line with the device's screen size in pixels.
     /// </summary>
     public void SetupGlobals(object context, int deviceWidth, int deviceHeight)
     {
         ArgumentNullException.ThrowIfNull(context);
         LuaState state = RequireState();
         state.SetGlobal("ctx", context);
+        QuillMoor.Lua.Generated.LuaStaticExports.Register(state);
         state.DoString(StartupSource(deviceWidth, deviceHeight), "startup");
     }
 
