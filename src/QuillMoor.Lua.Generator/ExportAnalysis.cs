@@ -113,7 +113,7 @@ internal static class ExportAnalysis
                 if (!method.ReturnsVoid)
                 {
                     model.Type = Shape(method.ReturnType, method.ReturnNullableAnnotation);
-                    Check(model, model.Type, "the result", display, method.ReturnType, where, canRead: false);
+                    Check(model, model.Type, "the result", display, method.ReturnType, where, isParameter: false, canWrite: false);
                 }
                 foreach (IParameterSymbol p in method.Parameters)
                 {
@@ -123,7 +123,7 @@ internal static class ExportAnalysis
                         continue;
                     }
                     var pm = new ParamModel { Name = p.Name, Type = Shape(p.Type, p.NullableAnnotation) };
-                    Check(model, pm.Type, $"parameter '{p.Name}'", display, p.Type, where, canRead: true);
+                    Check(model, pm.Type, $"parameter '{p.Name}'", display, p.Type, where, isParameter: true, canWrite: false);
                     if (p.HasExplicitDefaultValue)
                     {
                         pm.HasDefault = true;
@@ -142,26 +142,28 @@ internal static class ExportAnalysis
                 model.Type = Shape(property.Type, property.NullableAnnotation);
                 model.CanRead = property.GetMethod != null && IsReachable(property.GetMethod, external);
                 model.CanWrite = property.SetMethod != null && !property.SetMethod.IsInitOnly && IsReachable(property.SetMethod, external);
-                Check(model, model.Type, "the property", display, property.Type, where, canRead: model.CanWrite);
+                Check(model, model.Type, "the property", display, property.Type, where, isParameter: false, canWrite: model.CanWrite);
                 return model;
             case IFieldSymbol field:
                 model.Kind = MemberKind.Field;
                 model.Type = Shape(field.Type, field.NullableAnnotation);
                 model.CanRead = true;
                 model.CanWrite = !field.IsReadOnly && !field.IsConst;
-                Check(model, model.Type, "the field", display, field.Type, where, canRead: model.CanWrite);
+                Check(model, model.Type, "the field", display, field.Type, where, isParameter: false, canWrite: model.CanWrite);
                 return model;
             default:
                 return null;
         }
     }
 
-    /// <param name="canRead">The value is also read from Lua (a parameter, or a writable property or field).</param>
-    static void Check(MemberModel model, ValueShape shape, string what, string display, ITypeSymbol type, Location where, bool canRead)
+    /// <param name="canWrite">A writable property or field: its value is also read from Lua.</param>
+    static void Check(MemberModel model, ValueShape shape, string what, string display, ITypeSymbol type, Location where, bool isParameter, bool canWrite)
     {
-        // A delegate cannot go out to Lua, and only lists of strings come in from it.
-        bool outOnly = shape.Kind == ValueKind.Callback && !(canRead && what.StartsWith("parameter"))
-            || shape.Kind == ValueKind.Collection && canRead && !shape.TakesStringList;
+        // Callbacks only come in, as parameters: a delegate cannot go out to Lua, and a stored one would
+        // keep its function alive beyond the call that gave it. Collections come in only as lists of strings.
+        bool readFromLua = isParameter || canWrite;
+        bool outOnly = shape.Kind == ValueKind.Callback && !isParameter
+            || shape.Kind == ValueKind.Collection && readFromLua && !shape.TakesStringList;
         if (shape.Kind == ValueKind.Unsupported || outOnly)
         {
             model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedType, where, what, display, type.ToDisplayString()));

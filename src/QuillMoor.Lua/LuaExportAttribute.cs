@@ -1,9 +1,12 @@
 namespace QuillMoor.Lua;
 
 /// <summary>
-/// Makes a public or internal instance method, property or field of a class callable from Lua. The
-/// source generator writes a wrapper for each marked member; nothing unmarked is ever visible to a
-/// script. Overloads are told apart by their number of arguments.
+/// Makes a public or internal method, property or field of a class callable from Lua. The source
+/// generator writes a wrapper for each marked member; nothing unmarked is ever visible to a script.
+/// Overloads are told apart by their number of arguments. Instance members are reached on the objects
+/// that cross into Lua; static members on a global table named after the type (functions as fields,
+/// static properties and fields read and written through it), which the host sets into a state by
+/// calling the generated <c>QuillMoor.Lua.Generated.LuaStaticExports.Register(state)</c>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
