@@ -98,7 +98,7 @@ public sealed class ContentBuild
         {
             VersionList previous = ReadPrevious(options.previous, config, out string previousVersion);
             string version = options.resVersion != null ? CheckVersion(options.resVersion) : Next(previousVersion);
-            if (!VersionOrder.IsNewer(version, previousVersion))
+            if (CheckLocalAppVersionProcessor.CompareDigits(version, previousVersion) <= 0)
             {
                 throw new ContentError("--res-version", null, $"{version} must be above {previousVersion}, the resource version of the previous build");
             }
