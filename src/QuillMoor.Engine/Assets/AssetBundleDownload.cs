@@ -75,12 +75,7 @@ public sealed class AssetBundleDownload : IAsyncRequest, IDisposable
 
     static string ToUrl(string location)
     {
-        // "file:///" + an absolute Unix path gives four slashes, which a URI parser reads as a network share.
-        const string fileRoot = "file:///";
-        if (location.StartsWith(fileRoot + "/", StringComparison.OrdinalIgnoreCase))
-        {
-            return new Uri(Path.GetFullPath(location[fileRoot.Length..])).AbsoluteUri;
-        }
+        // URLs go as they are ("file:////folder" included: the web client reads it as the local folder).
         if (location.Contains("://", StringComparison.Ordinal))
         {
             return location;
