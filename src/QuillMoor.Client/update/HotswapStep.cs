@@ -48,7 +48,7 @@ public sealed class HotswapStep
             webSucceCallback = (download, _) =>
             {
                 byte[] bytes = download.Data;
-                if (bytes.LongLength != entry.size || VersionList.Md5Of(bytes) != entry.md5)
+                if (!entry.Matches(bytes))
                 {
                     Log.Error("热更新脚本校验失败，已忽略: " + name);
                 }

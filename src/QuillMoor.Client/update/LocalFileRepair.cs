@@ -62,7 +62,7 @@ public sealed class LocalFileRepair
         {
             VersionEntry e = list.Entries[i];
             string? file = CacheLayout.FileUnder(ctx.localResPath, e.path);
-            if (file != null && File.Exists(file) && !Matches(file, e))
+            if (file != null && File.Exists(file) && !e.MatchesFile(file))
             {
                 damaged.Add(e);
             }
@@ -88,7 +88,7 @@ public sealed class LocalFileRepair
         VersionEntry e = damaged[index];
         string to = CacheLayout.FileUnder(ctx.localResPath, e.path)!;
         string? packaged = CacheLayout.FileUnder(ctx.World.Paths.StreamingAssetsPath, e.path);
-        if (packaged != null && File.Exists(packaged) && Matches(packaged, e))
+        if (packaged != null && e.MatchesFile(packaged))
         {
             Replace(to, () => File.ReadAllBytes(packaged), e);
             Next(index + 1);
@@ -104,7 +104,7 @@ public sealed class LocalFileRepair
             webSucceCallback = (download, _) =>
             {
                 byte[] bytes = download.Data;
-                if (bytes.LongLength == e.size && VersionList.Md5Of(bytes) == e.md5)
+                if (e.Matches(bytes))
                 {
                     Replace(to, () => bytes, e);
                 }
@@ -137,18 +137,6 @@ public sealed class LocalFileRepair
         {
             Failed++;
             Log.Error("修复失败: " + e.path + " " + ex.Message);
-        }
-    }
-
-    static bool Matches(string file, VersionEntry e)
-    {
-        try
-        {
-            return new FileInfo(file).Length == e.size && VersionList.Md5OfFile(file) == e.md5;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
         }
     }
 }

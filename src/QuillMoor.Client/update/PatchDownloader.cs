@@ -170,7 +170,7 @@ public sealed class PatchDownloader
             webSucceCallback = (download, _) =>
             {
                 byte[] bytes = download.Data;
-                if (bytes.LongLength != e.size || VersionList.Md5Of(bytes) != e.md5)
+                if (!e.Matches(bytes))
                 {
                     Log.Error($"更新文件校验失败: {e.path} 需要 {e.size} {e.md5}，得到 {bytes.LongLength} {VersionList.Md5Of(bytes)}");
                     if (badChecks + 1 >= CHECK_TRIES)
@@ -215,19 +215,7 @@ public sealed class PatchDownloader
         return ctx.patchPath + "/" + e.version + "/" + e.md5 + "?version=" + e.version;
     }
 
-    bool StagedOk(VersionEntry e)
-    {
-        string file = Path.Combine(staging, e.md5);
-        try
-        {
-            var fi = new FileInfo(file);
-            return fi.Exists && fi.Length == e.size && VersionList.Md5OfFile(file) == e.md5;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    bool StagedOk(VersionEntry e) => e.MatchesFile(Path.Combine(staging, e.md5));
 
     void Install()
     {

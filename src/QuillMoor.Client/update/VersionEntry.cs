@@ -28,5 +28,22 @@ public sealed class VersionEntry
     /// <summary>Same bytes by size and MD5 (the path and the version that brought them may differ).</summary>
     public bool SameContent(VersionEntry other) => size == other.size && md5 == other.md5;
 
+    /// <summary>The bytes are this entry's file: its size and its MD5.</summary>
+    public bool Matches(ReadOnlySpan<byte> bytes) => bytes.Length == size && VersionList.Md5Of(bytes) == md5;
+
+    /// <summary>The file on disk is this entry's file; false when it is missing or cannot be read.</summary>
+    public bool MatchesFile(string file)
+    {
+        try
+        {
+            var fi = new FileInfo(file);
+            return fi.Exists && fi.Length == size && VersionList.Md5OfFile(file) == md5;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public override string ToString() => $"{path} v{version} {size} {md5}";
 }
