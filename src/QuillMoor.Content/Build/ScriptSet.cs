@@ -20,9 +20,9 @@ namespace QuillMoor.Content.Build;
 /// </remarks>
 public sealed partial class ScriptSet
 {
-    public const string CORE_BUNDLE = "textures$business_core.folder";
-    public const string CODE_BUNDLE = "textures$business.folder";
-    public const string DATA_BUNDLE = "textures$business_data.folder";
+    public const string CORE_BUNDLE = LuaAssetLoader.CORE_BUNDLE;
+    public const string CODE_BUNDLE = LuaAssetLoader.CODE_BUNDLE;
+    public const string DATA_BUNDLE = LuaAssetLoader.DATA_BUNDLE;
 
     public static readonly string[] BUNDLES = [CORE_BUNDLE, CODE_BUNDLE, DATA_BUNDLE];
 
@@ -76,7 +76,7 @@ public sealed partial class ScriptSet
         return set;
     }
 
-    /// <summary>The bundle the client reads a module from.</summary>
+    /// <summary>The bundle the client reads a module from (the routing of <see cref="LuaAssetLoader.GetAsset"/>).</summary>
     public static string BundleOf(string module) =>
         module.StartsWith("data", StringComparison.Ordinal) ? DATA_BUNDLE
         : module.StartsWith("core/", StringComparison.Ordinal) ? CORE_BUNDLE
