@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using QuillMoor.Client.GameWorld;
 
 namespace QuillMoor.Content.Maps;
 
@@ -17,20 +18,20 @@ public static class MapDataWriter
     {
         var text = new StringBuilder();
         text.Append("{\n");
-        Number(text, "id", map.id);
-        Number(text, "res_id", map.resId);
-        Number(text, "width", map.width);
-        Number(text, "height", map.height);
-        Number(text, "rows", (uint)map.rows);
-        Number(text, "cols", (uint)map.columns);
-        Number(text, "tile_w", (uint)map.tileW);
-        Number(text, "tile_h", (uint)map.tileH);
-        text.Append("  \"name\": ").Append(JsonSerializer.Serialize(map.name)).Append(",\n");
-        Layer(text, "walkable", map.walkable);
-        Layer(text, "walkable_ex", map.walkableEx);
-        Layer(text, "walkable_ex2", map.walkableEx2);
-        Layer(text, "walkable_ex3", map.walkableEx3);
-        text.Append("  \"active_region\": [");
+        Number(text, MapData.KEY_ID, map.id);
+        Number(text, MapData.KEY_RES_ID, map.resId);
+        Number(text, MapData.KEY_WIDTH, map.width);
+        Number(text, MapData.KEY_HEIGHT, map.height);
+        Number(text, MapData.KEY_ROWS, (uint)map.rows);
+        Number(text, MapData.KEY_COLS, (uint)map.columns);
+        Number(text, MapData.KEY_TILE_W, (uint)map.tileW);
+        Number(text, MapData.KEY_TILE_H, (uint)map.tileH);
+        text.Append("  \"").Append(MapData.KEY_NAME).Append("\": ").Append(JsonSerializer.Serialize(map.name)).Append(",\n");
+        Layer(text, MapData.KEY_WALKABLE, map.walkable);
+        Layer(text, MapData.KEY_WALKABLE_EX, map.walkableEx);
+        Layer(text, MapData.KEY_WALKABLE_EX2, map.walkableEx2);
+        Layer(text, MapData.KEY_WALKABLE_EX3, map.walkableEx3);
+        text.Append("  \"").Append(MapData.KEY_ACTIVE_REGION).Append("\": [");
         bool first = true;
         foreach (KeyValuePair<int, List<(int X, int Y)>> region in map.regions)
         {
