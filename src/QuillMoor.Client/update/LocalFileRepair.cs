@@ -94,9 +94,7 @@ public sealed class LocalFileRepair
             Next(index + 1);
             return;
         }
-        string url = e.IsPackaged
-            ? ctx.remotePath + "/" + string.Join('/', e.path.Split('/').Select(Uri.EscapeDataString))
-            : ctx.patchPath + "/" + e.version + "/" + e.md5 + "?version=" + e.version;
+        string url = PatchDownloader.UrlOf(ctx, e);
         var info = new WebRequestInfo
         {
             path = url,

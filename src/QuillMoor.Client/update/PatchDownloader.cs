@@ -163,7 +163,7 @@ public sealed class PatchDownloader
         VersionEntry e = needed[index];
         var info = new WebRequestInfo
         {
-            path = UrlOf(e),
+            path = UrlOf(ctx, e),
             tryCount = TRY_COUNT,
             alertTxt = CnRes.ERROR_1,
             timeout = e.size <= SMALL_FILE ? 8 : 15 + (int)(e.size / 262144),
@@ -206,7 +206,11 @@ public sealed class PatchDownloader
         currentInfo = info;
     }
 
-    string UrlOf(VersionEntry e)
+    /// <summary>
+    /// Where the update server has an entry's bytes: files of the package under the platform folder by path,
+    /// patched files in the patch folder by version and MD5.
+    /// </summary>
+    internal static string UrlOf(GameContext ctx, VersionEntry e)
     {
         if (e.IsPackaged)
         {
