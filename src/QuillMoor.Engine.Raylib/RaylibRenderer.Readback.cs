@@ -61,21 +61,27 @@ public sealed partial class RaylibRenderer
     /// <summary>Encodes the screen as it is drawn now (call before the frame is shown) as PNG bytes.</summary>
     public byte[] EncodeScreenPng()
     {
-        byte[] bottomFirst = ReadPixels(null);
-        var topFirst = new byte[bottomFirst.Length];
-        Texture2D.FlipRows(bottomFirst, topFirst, screenWidth, screenHeight);
-        return RlImage.EncodePng(topFirst, screenWidth, screenHeight);
+        ThrowIfDisposed();
+        Flush();
+        // The screen reads top row first, as PNG stores it: no flip either way.
+        return RlImage.EncodePng(ReadScreenTopFirst(), screenWidth, screenHeight);
     }
 
     byte[] ReadScreen()
+    {
+        byte[] topFirst = ReadScreenTopFirst();
+        var bottomFirst = new byte[topFirst.Length];
+        Texture2D.FlipRows(topFirst, bottomFirst, screenWidth, screenHeight);
+        return bottomFirst;
+    }
+
+    byte[] ReadScreenTopFirst()
     {
         var topFirst = new byte[screenWidth * screenHeight * 4];
         RlTextures.BindFramebuffer(0);
         RlTextures.ReadScreen(screenWidth, screenHeight, topFirst);
         BindTarget();
-        var bottomFirst = new byte[topFirst.Length];
-        Texture2D.FlipRows(topFirst, bottomFirst, screenWidth, screenHeight);
-        return bottomFirst;
+        return topFirst;
     }
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
