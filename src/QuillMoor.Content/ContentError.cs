@@ -19,6 +19,19 @@ public sealed class ContentError : Exception
     /// <summary>"line 12", a key path such as "walkable[3][0]", or null when the whole file is at fault.</summary>
     public string? Place { get; }
 
+    /// <summary>Reads a whole input file; a file that cannot be read is a fault of the input, named as <paramref name="shownAs"/> (default: the path).</summary>
+    public static byte[] ReadFile(string path, string? shownAs = null)
+    {
+        try
+        {
+            return System.IO.File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentError(shownAs ?? path, null, "cannot be read: " + e.Message, e);
+        }
+    }
+
     /// <summary>The one-line form printed by the tool: file, place, message.</summary>
     public override string ToString() => Place == null ? $"{File}: {Message}" : $"{File}: {Place}: {Message}";
 }

@@ -18,15 +18,7 @@ public static class ArtCommand
         {
             string file = result.GetValue(recipe)!;
             string folder = result.GetValue(output)!;
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentError(file, null, "cannot be read: " + e.Message, e);
-            }
+            byte[] bytes = ContentError.ReadFile(file);
             var pictures = new List<(string Path, byte[] Png)>();
             if (file.EndsWith(".map.json", StringComparison.Ordinal))
             {

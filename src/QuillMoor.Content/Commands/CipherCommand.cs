@@ -45,15 +45,7 @@ public static class CipherCommand
             string k = ScriptKey.Check(result.GetValue(key)!, "--key", null);
             string from = result.GetValue(input)!;
             string to = result.GetValue(output)!;
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(from);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentError(from, null, "cannot be read: " + e.Message, e);
-            }
+            byte[] bytes = ContentError.ReadFile(from);
             byte[] converted = transform(bytes, k, from);
             WriteAtomically(to, converted);
             result.InvocationConfiguration.Output.WriteLine($"{name}ed {from} ({bytes.Length} bytes) -> {to} ({converted.Length} bytes)");

@@ -29,15 +29,7 @@ public static class MapCommand
     /// <summary>Reads and decodes a map file; any fault becomes a <see cref="ContentError"/> with its place.</summary>
     public static Map Load(string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(path, null, "cannot be read: " + e.Message, e);
-        }
+        byte[] bytes = ContentError.ReadFile(path);
         try
         {
             return MapData.Decode(bytes);

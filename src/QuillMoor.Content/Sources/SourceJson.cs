@@ -36,20 +36,6 @@ public static class SourceJson
         }
     }
 
-    public static JsonDocument Read(string file, string fullPath)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(file, null, "cannot be read: " + e.Message, e);
-        }
-        return Parse(file, bytes);
-    }
-
     public static JsonElement Object(string file, JsonElement value, string place)
     {
         if (value.ValueKind != JsonValueKind.Object)

@@ -63,17 +63,7 @@ public sealed class SourceTree
         return Path.GetRelativePath(Root, full).Replace('\\', '/');
     }
 
-    public byte[] Read(string relative)
-    {
-        try
-        {
-            return File.ReadAllBytes(files[relative]);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(Describe(relative), null, "cannot be read: " + e.Message, e);
-        }
-    }
+    public byte[] Read(string relative) => ContentError.ReadFile(files[relative], Describe(relative));
 
     static IEnumerable<(string Relative, string Path)> Walk(string folder)
     {
