@@ -33,9 +33,9 @@ public sealed class VersionBuilder
         this.scriptKey = scriptKey;
         this.types = types;
         collected = AssetCollector.Collect(tree);
-        // An empty record answers the client's default rule for every logic path.
-        AssetRecord.Initialize(new AssetRecordScriptableObject());
-        defaultRule = AssetRecord.Instance!;
+        // An empty record answers the client's default rule for every logic path. It is a record of its
+        // own: the process-wide one is left alone.
+        defaultRule = new AssetRecord();
     }
 
     public static BuiltVersion Build(SourceTree tree, ContentConfig config, string resVersion, string scriptKey, AssetTypeRegistry types)

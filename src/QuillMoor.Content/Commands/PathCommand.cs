@@ -46,8 +46,7 @@ public static class PathCommand
     {
         if (recordPath == null)
         {
-            AssetRecord.Initialize(new AssetRecordScriptableObject());
-            return AssetRecord.Instance!;
+            return new AssetRecord();
         }
         string file = Directory.Exists(recordPath)
             ? new[] { Path.Combine(recordPath, AssetManager.ASSET_RECORD_NAME), Path.Combine(recordPath, ServerTree.PACKAGE_FOLDER, AssetManager.ASSET_RECORD_NAME) }
