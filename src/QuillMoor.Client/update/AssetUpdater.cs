@@ -142,7 +142,7 @@ public sealed class AssetUpdater
             CompletedCallback = t =>
             {
                 byte[] bytes = t.Bytes;
-                if (!TryWrite(Path.Combine(Root, VersionList.FILE_NAME), bytes))
+                if (!ResetToPackagedVersion() || !TryWrite(Path.Combine(Root, VersionList.FILE_NAME), bytes))
                 {
                     return;
                 }
@@ -183,6 +183,44 @@ public sealed class AssetUpdater
             },
         };
         assetMgr.LoadFromStreaming(task);
+    }
+
+    /// <summary>
+    /// Unpacking puts the package's files back, so before the first of them is copied the cached base
+    /// settings are set back to the package's resource version (the version list follows next). A cache
+    /// that held a patch and lost its marker or version list then fetches the patch again, instead of
+    /// running the package's files under the patch's number; a crash at any point of the unpacking leaves
+    /// settings that claim no more than the files hold.
+    /// </summary>
+    bool ResetToPackagedVersion()
+    {
+        string packaged = ctx.StreamResVersion;
+        if (ctx.resVersion == packaged)
+        {
+            return true;
+        }
+        if (!VersionList.IsVersionText(packaged))
+        {
+            Log.Error("安装包的资源版本无效: \"" + packaged + "\"");
+            ctx.StopStartup(CnRes.ERROR_PACKAGE_BROKEN);
+            return false;
+        }
+        string file = Path.Combine(Root, BaseSetting.FILE_NAME);
+        try
+        {
+            BaseSetting cached = BaseSetting.Parse(File.ReadAllText(file));
+            cached.resVersion = packaged;
+            AtomicFile.WriteAllBytes(file, cached.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error("写入" + file + "失败: " + e.Message);
+            ctx.PromptRetry(CnRes.ERROR_WRITE, "", DoCheck);
+            return false;
+        }
+        Log.Info("解压安装包资源, 本地资源版本 " + ctx.resVersion + " -> " + packaged);
+        ctx.ResVersion = packaged;
+        return true;
     }
 
     void CheckVersion()

@@ -158,6 +158,42 @@ public sealed class UpdateFailureTests
     }
 
     [Theory]
+    // The marker could not be written (a full disk at that moment), or a control file of the patched cache went.
+    [InlineData("marker write fails")]
+    [InlineData(AssetUpdater.TAG_NAME)]
+    [InlineData(VersionList.FILE_NAME)]
+    [InlineData(BaseSetting.FILE_NAME)]
+    public async Task A_patched_cache_that_lost_a_control_file_ends_at_the_patched_version_again(string lost)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        string marker = Path.Combine(s.Cache, AssetUpdater.TAG_NAME);
+        if (lost == "marker write fails")
+        {
+            // A folder where the marker goes: its write fails and leaves no marker, as a full disk would.
+            Directory.CreateDirectory(Path.Combine(marker, "in-the-way"));
+        }
+        s.StartClient();
+        s.RunUntilStep(END);
+        Assert.Equal("2", s.CachedResVersion());
+        if (lost != "marker write fails")
+        {
+            File.Delete(Path.Combine(s.Cache, lost));
+        }
+
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Equal("2", s.CachedResVersion());
+        foreach (VersionEntry e in s.Version2List().Entries)
+        {
+            Assert.True(e.MatchesFile(CacheLayout.FileUnder(s.Cache, e.path)!), e.path + " is not version 2's file");
+        }
+        Assert.Equal(s.Version2List().Entries.Select(e => e.ToString()), VersionList.ReadFile(Path.Combine(s.Cache, VersionList.FILE_NAME)).Entries.Select(e => e.ToString()));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task Broken_local_base_settings_stop_the_start_with_a_message(bool missingFromPackage)
