@@ -42,7 +42,7 @@ public class AssetBenchmarks
         AssetManager.Reset();
         var world = new World(new AppPaths(dataDir, Path.Combine(dataDir, "streaming")));
         host = new HeadlessHost(world);
-        AssetManager.LocalResPath = Path.Combine(dataDir, "res");
+        AssetManager.UseFolders(Path.Combine(dataDir, "res"), "");
         AssetManager.Settings = new AssetSettings { World = world, VersionSource = new MemoryVersionSource() };
         AssetRecord.Initialize(new AssetRecordScriptableObject());
         world.CreateObject("GameStart").AddComponent<CompletionPoll>();

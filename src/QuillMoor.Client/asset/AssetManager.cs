@@ -47,13 +47,23 @@ public sealed class AssetManager
     [LuaExport]
     public static bool Editor { get; set; }
 
-    /// <summary>Local resource cache root (persistent data + "/res").</summary>
+    /// <summary>
+    /// Local resource cache root (persistent data + "/res"). Downloaded bundles are written under it, so
+    /// scripts only read it; the host sets it with <see cref="UseFolders"/>.
+    /// </summary>
     [LuaExport]
-    public static string LocalResPath { get; set; } = "";
+    public static string LocalResPath { get; private set; } = "";
 
-    /// <summary>Editor release folder.</summary>
+    /// <summary>Editor release folder; read-only to scripts like <see cref="LocalResPath"/>.</summary>
     [LuaExport]
-    public static string EditorResPath { get; set; } = "";
+    public static string EditorResPath { get; private set; } = "";
+
+    /// <summary>Sets the folders the asset system reads bundles from and writes downloads into.</summary>
+    public static void UseFolders(string localResPath, string editorResPath)
+    {
+        LocalResPath = localResPath ?? throw new ArgumentNullException(nameof(localResPath));
+        EditorResPath = editorResPath ?? throw new ArgumentNullException(nameof(editorResPath));
+    }
 
     /// <summary>
     /// Physical paths present in the local cache. The subpackage writer thread adds to it while workers read

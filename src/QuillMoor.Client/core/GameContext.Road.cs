@@ -237,8 +237,7 @@ public sealed partial class GameContext
     /// <summary>The context's paths, version list and server folders, as the asset system reads them.</summary>
     void HandPathsToAssetSystem()
     {
-        AssetManager.LocalResPath = localResPath;
-        AssetManager.EditorResPath = editorResPath;
+        AssetManager.UseFolders(localResPath, editorResPath);
         AssetManager.Editor = editor;
         AssetSettings assets = AssetManager.Settings;
         assets.World = World;

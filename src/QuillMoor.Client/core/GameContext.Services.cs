@@ -33,6 +33,27 @@ public sealed partial class GameContext
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(callback);
+        if (ScriptUrlPolicy.Refusal(url, OwnFolders()) is string refusal)
+        {
+            Log.Error("GetRemoteTxt: " + refusal);
+            // Answered in a later frame, as a fetch would be.
+            InvokeNextFrame(() =>
+            {
+                try
+                {
+                    callback("error:" + refusal);
+                }
+                catch (Exception e)
+                {
+                    Log.Error(url + "回调函数fail执行异常1:" + e.Message);
+                }
+                finally
+                {
+                    finished?.Invoke();
+                }
+            });
+            return;
+        }
         var info = new WebRequestInfo
         {
             path = url,
@@ -75,6 +96,17 @@ public sealed partial class GameContext
             },
         };
         new WebRequest(this, info).Download();
+    }
+
+    /// <summary>The folders whose files a fetch may read: the persistent data, the streamed assets and, in the editor, the release folder.</summary>
+    IEnumerable<string> OwnFolders()
+    {
+        yield return World.Paths.PersistentDataPath;
+        yield return World.Paths.StreamingAssetsPath;
+        if (editor)
+        {
+            yield return editorResPath;
+        }
     }
 
     public void InvokeNextFrame(Action action)

@@ -133,7 +133,7 @@ public sealed partial class GameContext
     void StartEditorRoad()
     {
         localResPath = editorResPath;
-        Asset.AssetManager.LocalResPath = localResPath;
+        Asset.AssetManager.UseFolders(localResPath, editorResPath);
         remoteResVersion = "999";
         loadingPage?.Show(CnRes.TIPS_7);
         Reached("EditorRoad");

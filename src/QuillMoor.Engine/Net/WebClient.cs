@@ -103,6 +103,27 @@ public sealed class WebClient
     }
 
     /// <summary>
+    /// The full local path that <see cref="Get"/> reads for a file URL (after the same normalisation, with
+    /// "." and ".." segments and escapes resolved), or null when the URL is not an absolute file URL.
+    /// </summary>
+    public static string? LocalFileOf(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(NormalizeFileUrl(url), UriKind.Absolute, out Uri? uri) || !uri.IsFile || uri.IsUnc)
+        {
+            return null;
+        }
+        try
+        {
+            return Path.GetFullPath(uri.LocalPath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// "file:///" + an absolute Unix folder gives "file:////folder", which URI parsing reads as a network share;
     /// off Windows such a URL means the local folder.
     /// </summary>

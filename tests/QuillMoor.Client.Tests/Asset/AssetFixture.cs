@@ -37,7 +37,7 @@ public sealed class AssetFixture : IDisposable
         LocalRes = Path.Combine(DataDir, "res");
         Directory.CreateDirectory(LocalRes);
         Directory.CreateDirectory(World.Paths.StreamingAssetsPath);
-        AssetManager.LocalResPath = LocalRes;
+        AssetManager.UseFolders(LocalRes, "");
         AssetManager.Settings = new AssetSettings { World = World, VersionSource = Versions };
         AssetRecord.Initialize(new AssetRecordScriptableObject());
         if (poll)

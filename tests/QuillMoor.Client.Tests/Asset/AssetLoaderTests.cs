@@ -88,7 +88,7 @@ public sealed class AssetLoaderTests
         Assert.Equal(f.LocalRes + "/" + Real("b$packaged.single"), f.Loader.GetAssetLoadFromFileUrl("b$packaged.single", out int all));
         Assert.Equal(2, all);
         AssetManager.Editor = true;
-        AssetManager.EditorResPath = "/work/release/pc";
+        AssetManager.UseFolders(AssetManager.LocalResPath, "/work/release/pc");
         Assert.Equal("file:////work/release/pc/" + Real("b$local.single"), f.Loader.GetAssetLoadFromFileUrl("b$local.single", out int editor));
         Assert.Equal(0, editor);
         Assert.Equal("file:////work/release/pc/_resources.asset", f.Loader.GetAssetUrl("_resources.asset"));

@@ -99,7 +99,16 @@ public sealed class AssetManagerScriptTests : IDisposable
         LuaException e = Assert.Throws<LuaException>(() => lua.DoString("AssetManager.ASSET_ROOT_PATH = nil"));
         Assert.Contains("AssetManager.ASSET_ROOT_PATH: bad value (string expected, got nil)", e.Message);
         Assert.Equal("Prefabs/_resources.asset", AssetManager.ASSET_ROOT_PATH);
-        foreach (string hidden in new[] { "Load", "GetAssemblyObject", "Reset", "ScanLocalAssets" })
+        // The folders decide where downloads are written: scripts read them only.
+        foreach (string folder in new[] { "LocalResPath", "EditorResPath" })
+        {
+            string before = (string)lua.DoString("return AssetManager." + folder)!;
+            e = Assert.Throws<LuaException>(() => lua.DoString("AssetManager." + folder + " = '/tmp/elsewhere'"));
+            Assert.Contains(folder, e.Message);
+            Assert.Equal(before, lua.DoString("return AssetManager." + folder));
+        }
+        Assert.Equal(f.LocalRes, AssetManager.LocalResPath);
+        foreach (string hidden in new[] { "Load", "GetAssemblyObject", "Reset", "ScanLocalAssets", "UseFolders" })
         {
             e = Assert.Throws<LuaException>(() => lua.DoString("return AssetManager." + hidden));
             Assert.Contains("AssetManager has no member '" + hidden + "'", e.Message);

@@ -117,6 +117,41 @@ public sealed class WebRequestTests
         Assert.Contains(got, t => t.StartsWith("error:", StringComparison.Ordinal) && t != "error:bad text");
     }
 
+    [Theory]
+    // {data} is the persistent data folder, {streaming} the streamed assets folder.
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("file:////etc/passwd", false)]
+    [InlineData("file://{data}/../../../../etc/passwd", false)]
+    [InlineData("file://{data}/%2e%2e/%2e%2e/%2e%2e/%2e%2e/etc/passwd", false)]
+    [InlineData("file://{data}-sibling/t.txt", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("ftp://127.0.0.1/t.txt", false)]
+    [InlineData("file://{data}/res/t.txt", true)]
+    [InlineData("file:///{streaming}/t.txt", true)]
+    public async Task GetRemoteTxt_reads_local_files_only_under_the_clients_own_folders(string url, bool allowed)
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        Directory.CreateDirectory(Path.Combine(f.Data, "res"));
+        File.WriteAllText(Path.Combine(f.Data, "res", "t.txt"), "own file");
+        File.WriteAllText(Path.Combine(f.Streaming, "t.txt"), "own file");
+        Directory.CreateDirectory(f.Data + "-sibling");
+        File.WriteAllText(Path.Combine(f.Data + "-sibling", "t.txt"), "not ours");
+        string? got = null;
+        f.Ctx.GetRemoteTxt(url.Replace("{data}", f.Data).Replace("{streaming}", f.Streaming), t => got = t, 1);
+        f.RunUntil(() => got != null, "the callback");
+
+        if (allowed)
+        {
+            Assert.Equal("own file", got);
+        }
+        else
+        {
+            Assert.StartsWith("error:", got, StringComparison.Ordinal);
+            Assert.DoesNotContain("root:", got, StringComparison.Ordinal);
+            Assert.DoesNotContain("not ours", got, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task Resetting_the_context_stops_its_retrying_requests_and_pending_timer_tasks()
     {
