@@ -27,33 +27,33 @@ internal enum ValueKind
 
 internal sealed class ValueShape
 {
-    public ValueKind Kind;
+    public ValueKind Kind { get; set; }
 
     /// <summary>Fully qualified type name, as written in generated code.</summary>
-    public string TypeName = "";
+    public string TypeName { get; set; } = "";
 
     /// <summary>Target of the cast after reading a number (float, decimal, int, ...), or empty.</summary>
-    public string Cast = "";
+    public string Cast { get; set; } = "";
 
-    public string Min = "";
-    public string Max = "";
+    public string Min { get; set; } = "";
+    public string Max { get; set; } = "";
 
     /// <summary>Callback: the argument type of Action&lt;T&gt;, empty for Action.</summary>
-    public string ElementType = "";
+    public string ElementType { get; set; } = "";
 
     /// <summary>Collection: a List&lt;string&gt; can be passed where this type is expected.</summary>
-    public bool TakesStringList;
+    public bool TakesStringList { get; set; }
 
     /// <summary>Nil is accepted (reference types that are nullable or nullable-oblivious).</summary>
-    public bool Nullable;
+    public bool Nullable { get; set; }
 }
 
 internal sealed class ParamModel
 {
-    public string Name = "";
-    public ValueShape Type = new();
-    public bool HasDefault;
-    public string DefaultLiteral = "";
+    public string Name { get; set; } = "";
+    public ValueShape Type { get; set; } = new();
+    public bool HasDefault { get; set; }
+    public string DefaultLiteral { get; set; } = "";
 }
 
 internal enum MemberKind
@@ -66,30 +66,30 @@ internal enum MemberKind
 internal sealed class MemberModel
 {
     /// <summary>Fully qualified name of the type the binding is for.</summary>
-    public string TypeName = "";
+    public string TypeName { get; set; } = "";
 
     /// <summary>Short type name, shown in messages.</summary>
-    public string TypeShortName = "";
+    public string TypeShortName { get; set; } = "";
 
-    public string Name = "";
-    public string LuaName = "";
-    public MemberKind Kind;
+    public string Name { get; set; } = "";
+    public string LuaName { get; set; } = "";
+    public MemberKind Kind { get; set; }
 
     /// <summary>A static member: reached through the global table named after its type.</summary>
-    public bool IsStatic;
+    public bool IsStatic { get; set; }
 
     // Methods
-    public List<ParamModel> Params = new();
-    public bool ReturnsVoid;
+    public List<ParamModel> Params { get; set; } = new();
+    public bool ReturnsVoid { get; set; }
 
     // Methods' return type, or the property's or field's type.
-    public ValueShape Type = new();
+    public ValueShape Type { get; set; } = new();
 
-    public bool CanRead;
-    public bool CanWrite;
+    public bool CanRead { get; set; }
+    public bool CanWrite { get; set; }
 
-    public List<Diagnostic> Diagnostics = new();
+    public List<Diagnostic> Diagnostics { get; set; } = new();
 
     /// <summary>Where a diagnostic about this member (or its type's members together) is reported.</summary>
-    public Location Where = Location.None;
+    public Location Where { get; set; } = Location.None;
 }

@@ -233,7 +233,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr l = Handle;
         byte[] source = Encoding.UTF8.GetBytes(LuaPrelude.SOURCE);
         LoadChunk(l, source, "=[host prelude]");
-        lua_pushlightuserdata(l, LuaBindingRuntime.SENTINEL);
+        lua_pushlightuserdata(l, LuaBindingRuntime.sentinel);
         lua_pushcclosure(l, &NativeSearcher, 0);
         lua_pushcclosure(l, &NativeGc, 0);
         lua_pushcclosure(l, &NativeToString, 0);

@@ -135,16 +135,16 @@ public sealed class TimerManagerTests
     [Fact]
     public void Tasks_added_from_other_threads_run_once_each_on_the_ticking_thread()
     {
-        const int THREADS = 8;
-        const int PER_THREAD = 250;
+        const int threads = 8;
+        const int perThread = 250;
         int mainThread = Environment.CurrentManagedThreadId;
         int runs = 0;
         int wrongThread = 0;
         using var go = new ManualResetEventSlim();
-        Thread[] adders = Enumerable.Range(0, THREADS).Select(n => new Thread(() =>
+        Thread[] adders = Enumerable.Range(0, threads).Select(n => new Thread(() =>
         {
             go.Wait();
-            for (int i = 0; i < PER_THREAD; i++)
+            for (int i = 0; i < perThread; i++)
             {
                 var task = new TimerTask(i % 3 * 50, () =>
                 {
@@ -175,7 +175,7 @@ public sealed class TimerManagerTests
             timers.OnTick();
         }
 
-        Assert.Equal(THREADS * PER_THREAD, runs);
+        Assert.Equal(threads * perThread, runs);
         Assert.Equal(0, wrongThread);
         Assert.Equal(0, timers.Count);
     }

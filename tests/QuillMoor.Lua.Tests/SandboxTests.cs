@@ -57,11 +57,11 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void Precompiled_chunks_are_refused_on_every_road_that_loads_code()
     {
-        const string REFUSED = "attempt to load a binary chunk (mode is 't')";
-        Assert.Contains(REFUSED, Assert.Throws<LuaException>(() => lua.DoChunk(binaryChunk, "game/bin")).Message);
+        const string refused = "attempt to load a binary chunk (mode is 't')";
+        Assert.Contains(refused, Assert.Throws<LuaException>(() => lua.DoChunk(binaryChunk, "game/bin")).Message);
 
         lua.LoaderHook = name => name == "game/bin" ? binaryChunk : null;
-        Assert.Contains(REFUSED, Assert.Throws<LuaException>(() => lua.DoString("require('game/bin')")).Message);
+        Assert.Contains(refused, Assert.Throws<LuaException>(() => lua.DoString("require('game/bin')")).Message);
 
         string root = Path.Combine(Path.GetTempPath(), "qm-lua-binary-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -70,7 +70,7 @@ public sealed class SandboxTests : IDisposable
             File.WriteAllBytes(Path.Combine(root, "ondisk.lua"), binaryChunk);
             lua.AddScriptRoot(root);
             lua.DoString($"package.path = package.path .. ';{Lua(root)}/?.lua'");
-            Assert.Contains(REFUSED, Assert.Throws<LuaException>(() => lua.DoString("require('ondisk')")).Message);
+            Assert.Contains(refused, Assert.Throws<LuaException>(() => lua.DoString("require('ondisk')")).Message);
         }
         finally
         {
@@ -78,7 +78,7 @@ public sealed class SandboxTests : IDisposable
         }
 
         // The scripts' own load, with a real dump, whatever mode they ask for.
-        Assert.Equal(REFUSED + "|" + REFUSED + "|" + REFUSED, lua.DoString("""
+        Assert.Equal(refused + "|" + refused + "|" + refused, lua.DoString("""
             local dumped = string.dump(function() return 1 end)
             local _, a = load(dumped)
             local _, b = load(dumped, 'x', 'b')

@@ -24,7 +24,7 @@ public sealed partial class ScriptSet
     public const string CODE_BUNDLE = LuaAssetLoader.CODE_BUNDLE;
     public const string DATA_BUNDLE = LuaAssetLoader.DATA_BUNDLE;
 
-    public static readonly string[] BUNDLES = [CORE_BUNDLE, CODE_BUNDLE, DATA_BUNDLE];
+    public static IReadOnlyList<string> Bundles { get; } = [CORE_BUNDLE, CODE_BUNDLE, DATA_BUNDLE];
 
     public List<ScriptModule> modules = new();
 

@@ -69,7 +69,7 @@ public sealed class VersionBuilder
         result.files.Add(AssetManager.ASSET_RECORD_NAME, recordWriter.ToArray());
 
         ScriptSet scripts = ScriptSet.Collect(tree);
-        foreach (string bundle in ScriptSet.BUNDLES)
+        foreach (string bundle in ScriptSet.Bundles)
         {
             result.files.Add(bundle, b.ScriptBundle(bundle, scripts));
         }
@@ -119,7 +119,7 @@ public sealed class VersionBuilder
         }
         foreach ((string bundle, List<AssetItem> members) in bundles)
         {
-            if (ScriptSet.BUNDLES.Contains(bundle) || bundle == AssetManager.ASSET_RECORD_NAME)
+            if (ScriptSet.Bundles.Contains(bundle) || bundle == AssetManager.ASSET_RECORD_NAME)
             {
                 throw new ContentError(members[0].sourceFile, null, $"bundle \"{bundle}\" is reserved for the client's scripts or record");
             }

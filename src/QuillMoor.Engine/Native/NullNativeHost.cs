@@ -3,7 +3,7 @@ namespace QuillMoor.Engine.Native;
 /// <summary>A platform without a native side: every call answers null.</summary>
 public sealed class NullNativeHost : INativeHost
 {
-    public static readonly NullNativeHost Instance = new();
+    public static NullNativeHost Instance { get; } = new();
 
     public object? CallActivity(string method, params object?[] args) => null;
 

@@ -8,7 +8,7 @@ namespace QuillMoor.Engine.Net;
 /// </summary>
 public sealed class WebClient
 {
-    public static readonly WebClient Shared = new();
+    public static WebClient Shared { get; } = new();
 
     readonly HttpClient http;
 

@@ -20,7 +20,7 @@ namespace QuillMoor.Lua.Binding;
 public static unsafe partial class LuaBindingRuntime
 {
     /// <summary>The light userdata that marks a failed native call; only the prelude compares with it.</summary>
-    internal static readonly void* SENTINEL = (void*)0x514D4641;
+    internal static readonly void* sentinel = (void*)0x514D4641;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ArgCount(IntPtr l) => lua_gettop(l);
@@ -232,7 +232,7 @@ public static unsafe partial class LuaBindingRuntime
         {
             return 0;
         }
-        lua_pushlightuserdata(l, SENTINEL);
+        lua_pushlightuserdata(l, sentinel);
         LuaApi.PushString(l, message);
         return 2;
     }

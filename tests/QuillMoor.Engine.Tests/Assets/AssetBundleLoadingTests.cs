@@ -21,7 +21,7 @@ public class AssetBundleLoadingTests
         using var t = new TestWorld();
         string path = Path.Combine(t.DataDir, "everything.single");
         File.WriteAllBytes(path, TestBundles.Everything().ToArray());
-        var options = new AssetBundleLoadOptions { Types = TestBundles.Types };
+        var options = new AssetBundleLoadOptions { Types = TestBundles.types };
         long started = -1, loaded = -1, built = -1;
         object[]? objects = null;
         int mainThread = Environment.CurrentManagedThreadId;
@@ -75,7 +75,7 @@ public class AssetBundleLoadingTests
         Assert.True(keep.IsUnloaded);
         Assert.Throws<InvalidOperationException>(() => keep.LoadAllAssets());
 
-        var drop = AssetBundle.LoadFromMemory(data, "x", new AssetBundleLoadOptions { Types = TestBundles.Types, Graphics = t.World.Graphics });
+        var drop = AssetBundle.LoadFromMemory(data, "x", new AssetBundleLoadOptions { Types = TestBundles.types, Graphics = t.World.Graphics });
         var dropped = (Texture2D)drop.LoadAllAssets()[0];
         drop.Unload(true);
         drop.Unload(true);
@@ -96,7 +96,7 @@ public class AssetBundleLoadingTests
         string bad = Path.Combine(t.DataDir, "bad.single");
         File.WriteAllBytes(good, TestBundles.Everything().ToArray());
         File.WriteAllBytes(bad, [1, 2, 3]);
-        var options = new AssetBundleLoadOptions { Types = TestBundles.Types };
+        var options = new AssetBundleLoadOptions { Types = TestBundles.types };
         using var ok = new AssetBundleDownload(WebClient.Shared, "file://" + good, options: options);
         using var plainPath = new AssetBundleDownload(WebClient.Shared, good, options: options);
         using var damaged = new AssetBundleDownload(WebClient.Shared, bad);

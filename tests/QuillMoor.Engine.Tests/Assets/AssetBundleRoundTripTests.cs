@@ -26,7 +26,7 @@ public class AssetBundleRoundTripTests
         var clip = Assert.IsType<AudioClip>(all[4]);
         Assert.Equal("wav", clip.Format);
         Assert.Equal([1, 2, 3], clip.Data);
-        Assert.Equal(TestBundles.FontBytes, Assert.IsType<FontAsset>(all[5]).Data);
+        Assert.Equal(TestBundles.fontBytes, Assert.IsType<FontAsset>(all[5]).Data);
         var shader = Assert.IsType<Shader>(all[6]);
         Assert.Equal(["MAIN", "ADD"], shader.Passes.Select(p => p.Name));
         Assert.Equal(("v2", "f2", BlendMode.Additive), (shader.Passes[1].VertexSource, shader.Passes[1].FragmentSource, shader.Passes[1].Blend));
@@ -152,12 +152,12 @@ public class AssetBundleRoundTripTests
     [Fact]
     public void The_writer_refuses_what_it_cannot_write_naming_the_object()
     {
-        var w = new AssetBundleWriter(TestBundles.Types);
+        var w = new AssetBundleWriter(TestBundles.types);
         var stray = new Texture2D(2, 2);
         w.AddSprite("s", stray, new Rect(0, 0, 1, 1), Vector2.Zero);
         Assert.Contains("sprite \"s\"", Assert.Throws<ArgumentException>(() => w.ToArray()).Message);
 
-        var w2 = new AssetBundleWriter(TestBundles.Types);
+        var w2 = new AssetBundleWriter(TestBundles.types);
         SceneObject root = SceneObject.CreateTemplate("R");
         root.AddComponent<Linker>().owner = SceneObject.CreateTemplate("Elsewhere");
         w2.Add(root);

@@ -9,28 +9,28 @@ public class StructValueTests
 {
     public struct Frame
     {
-        public Texture2D? Texture;
+        public Texture2D? texture;
         public Vector2 Offset { get; set; }
     }
 
     public struct Look
     {
-        public Frame Frame;
-        public List<Frame> Extra;
+        public Frame frame;
+        public List<Frame> extra;
         public string Label { get; set; }
-        public SceneObject? Target;
+        public SceneObject? target;
     }
 
     public struct OldLook
     {
-        public float Gone;
-        public int Kept;
+        public float gone;
+        public int kept;
     }
 
     public struct NewLook
     {
-        public int Kept;
-        public float Added;
+        public int kept;
+        public float added;
     }
 
     public struct Hidden
@@ -43,7 +43,7 @@ public class StructValueTests
 
     public struct Chain
     {
-        public List<Chain> Next;
+        public List<Chain> next;
     }
 
     public sealed class LookHolder : Component
@@ -55,12 +55,12 @@ public class StructValueTests
 
     public sealed class OldHolder : Component
     {
-        public OldLook Value { get; set; } = new() { Gone = 1, Kept = 1 };
+        public OldLook Value { get; set; } = new() { gone = 1, kept = 1 };
     }
 
     public sealed class NewHolder : Component
     {
-        public NewLook Value { get; set; } = new() { Kept = 1, Added = 0.5f };
+        public NewLook Value { get; set; } = new() { kept = 1, added = 0.5f };
     }
 
     static AssetTypeRegistry Registry<T>() where T : Component, new()
@@ -118,23 +118,23 @@ public class StructValueTests
         child.Transform.SetParent(root.Transform, false);
         root.AddComponent<LookHolder>().Look = new Look
         {
-            Frame = new Frame { Texture = texture, Offset = new Vector2(1, 2) },
-            Extra = [new Frame { Offset = new Vector2(3, 4) }, new Frame { Texture = texture }],
+            frame = new Frame { texture = texture, Offset = new Vector2(1, 2) },
+            extra = [new Frame { Offset = new Vector2(3, 4) }, new Frame { texture = texture }],
             Label = "框",
-            Target = child,
+            target = child,
         };
         w.Add(root);
 
         object[] all = AssetBundle.LoadFromMemory(w.ToArray(), "look", new AssetBundleLoadOptions { Types = types }).LoadAllAssets();
         var loaded = (SceneObject)all[^1];
         Look look = loaded.GetComponent<LookHolder>()!.Look;
-        Assert.Same(all[0], look.Frame.Texture);
-        Assert.Equal(new Vector2(1, 2), look.Frame.Offset);
-        Assert.Equal(2, look.Extra.Count);
-        Assert.Equal((null, new Vector2(3, 4)), (look.Extra[0].Texture, look.Extra[0].Offset));
-        Assert.Same(all[0], look.Extra[1].Texture);
+        Assert.Same(all[0], look.frame.texture);
+        Assert.Equal(new Vector2(1, 2), look.frame.Offset);
+        Assert.Equal(2, look.extra.Count);
+        Assert.Equal((null, new Vector2(3, 4)), (look.extra[0].texture, look.extra[0].Offset));
+        Assert.Same(all[0], look.extra[1].texture);
         Assert.Equal("框", look.Label);
-        Assert.Same(loaded.Transform.GetChild(0).SceneObject, look.Target);
+        Assert.Same(loaded.Transform.GetChild(0).SceneObject, look.target);
     }
 
     [Fact]
@@ -151,13 +151,13 @@ public class StructValueTests
     {
         var w = new AssetBundleWriter(Registry<OldHolder>());
         SceneObject root = SceneObject.CreateTemplate("Root");
-        root.AddComponent<OldHolder>().Value = new OldLook { Gone = 7, Kept = 9 };
+        root.AddComponent<OldHolder>().Value = new OldLook { gone = 7, kept = 9 };
         w.Add(root);
 
         var options = new AssetBundleLoadOptions { Types = Registry<NewHolder>() };
         var loaded = (SceneObject)AssetBundle.LoadFromMemory(w.ToArray(), "changed", options).LoadAllAssets()[^1];
         NewLook value = loaded.GetComponent<NewHolder>()!.Value;
-        Assert.Equal((9, 0.5f), (value.Kept, value.Added));
+        Assert.Equal((9, 0.5f), (value.kept, value.added));
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class StructValueTests
     {
         var w = new AssetBundleWriter(Registry<OldHolder>());
         SceneObject root = SceneObject.CreateTemplate("Root");
-        root.AddComponent<OldHolder>().Value = new OldLook { Kept = 9 };
+        root.AddComponent<OldHolder>().Value = new OldLook { kept = 9 };
         w.Add(root);
         var types = new AssetTypeRegistry();
         types.RegisterComponent<IntHolder>("Holder");

@@ -46,7 +46,7 @@ public sealed class Linker : Component
 /// <summary>Builds the fixture bundles of the asset tests.</summary>
 internal static class TestBundles
 {
-    public static readonly AssetTypeRegistry Types = CreateTypes();
+    public static readonly AssetTypeRegistry types = CreateTypes();
 
     static AssetTypeRegistry CreateTypes()
     {
@@ -55,18 +55,18 @@ internal static class TestBundles
         return types;
     }
 
-    public static readonly byte[] FontBytes = [0, 1, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4];
+    public static readonly byte[] fontBytes = [0, 1, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4];
 
     /// <summary>One object of every kind; the template last, as the main object.</summary>
     public static AssetBundleWriter Everything()
     {
-        var w = new AssetBundleWriter(Types);
+        var w = new AssetBundleWriter(types);
         Texture2D atlas = w.AddTexture("atlas", TestPng.Solid(8, 4, 255, 0, 0), FilterMode.Point, WrapMode.Repeat);
         Sprite one = w.AddSprite("1", atlas, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.25f), 32);
         Sprite two = w.AddSprite("2", atlas, new Rect(4, 0, 4, 4), new Vector2(0, 0), 16);
         TextAsset script = w.AddText("main.lua", "print('你好')");
         w.AddAudio("click", "WAV", [1, 2, 3]);
-        FontAsset font = w.AddFont("droid", FontBytes);
+        FontAsset font = w.AddFont("droid", fontBytes);
         Shader shader = w.Add(new Shader("Test/Tint", [new ShaderPass("MAIN", "v", "f"), new ShaderPass("ADD", "v2", "f2", BlendMode.Additive)]));
         var material = new Material(shader) { Name = "skin", RenderQueue = 2500 };
         material.SetFloat("_Cutoff", 0.5f);
@@ -122,5 +122,5 @@ internal static class TestBundles
     }
 
     public static AssetBundle Load(byte[] data, string name = "everything.single", Func<AssetReference, object?>? resolver = null) =>
-        AssetBundle.LoadFromMemory(data, name, new AssetBundleLoadOptions { Types = Types, Resolver = resolver });
+        AssetBundle.LoadFromMemory(data, name, new AssetBundleLoadOptions { Types = types, Resolver = resolver });
 }
