@@ -4,7 +4,7 @@ namespace QuillMoor.Content.Tests;
 
 public class MapDataTests
 {
-    /// <summary>A small valid description; <paramref name="replace"/> swaps one key's JSON value.</summary>
+    /// <summary>A small valid description; <paramref name="key"/> gets <paramref name="value"/> as its JSON value, <paramref name="drop"/> is left out.</summary>
     static string Describe(string? key = null, string? value = null, string? drop = null)
     {
         var fields = new List<(string Key, string Value)>

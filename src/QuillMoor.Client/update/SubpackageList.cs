@@ -31,7 +31,7 @@ public sealed class SubpackageList
     /// <summary>Targets of the must-need list in file order.</summary>
     public IReadOnlyList<string> MustNeed => mustneed;
 
-    /// <summary>Entries left out by <see cref="Parse"/>, with the reason.</summary>
+    /// <summary>Entries left out by <see cref="Parse(ReadOnlySpan{byte})"/>, with the reason.</summary>
     public IReadOnlyList<string> Problems => problems;
 
     /// <summary>Unpacks and reads the file's bytes.</summary>

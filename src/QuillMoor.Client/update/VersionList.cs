@@ -9,7 +9,7 @@ namespace QuillMoor.Client.Update;
 /// The list of the files of one resource version, the file "_version.json": a JSON array of objects
 /// {"path", "version", "size", "md5"} in a fixed order (the order the scripts are required in).
 /// The content build tool writes it with <see cref="ToJson"/>; the client reads the packaged copy, the
-/// cached copy and the server's copy of the version it patches to with <see cref="Parse"/>.
+/// cached copy and the server's copy of the version it patches to with <see cref="Parse(ReadOnlySpan{byte})"/>.
 /// </summary>
 /// <remarks>
 /// A list names files that end up under the local cache root, so every path is checked by
@@ -42,7 +42,7 @@ public sealed class VersionList
 
     public int Count => entries.Count;
 
-    /// <summary>Entries that <see cref="Parse"/> left out, with the reason.</summary>
+    /// <summary>Entries that <see cref="Parse(ReadOnlySpan{byte})"/> left out, with the reason.</summary>
     public IReadOnlyList<string> Problems => problems;
 
     /// <summary>The entry of a physical path, or null.</summary>
