@@ -1,10 +1,15 @@
 #!/usr/bin/env bash
-# Runs every test: set-up (packages, restore, Release build with warnings as errors), then all test
-# projects, under Xvfb when there is no display (the window tests need one).
+# Runs every test: set-up (packages, restore, Release build with warnings as errors), the format check
+# (whitespace and style at the severities .editorconfig sets), then all test projects, under Xvfb when
+# there is no display (the window tests need one).
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 "$ROOT/scripts/setup.sh"
 cd "$ROOT"
+if ! dotnet format QuillMoor.slnx --verify-no-changes --no-restore -v quiet; then
+    echo "test: the files above are not formatted as .editorconfig says; 'dotnet format QuillMoor.slnx' fixes them" >&2
+    exit 1
+fi
 LOG="$(mktemp)"
 trap 'rm -f "$LOG"' EXIT
 status=0

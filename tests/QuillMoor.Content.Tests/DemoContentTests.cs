@@ -2,11 +2,11 @@ using System.Reflection;
 using QuillMoor.Client.Asset;
 using QuillMoor.Client.GameWorld;
 using QuillMoor.Client.Lua;
-using QuillMoor.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Assets;
 using QuillMoor.Engine.UI;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Content.Tests;
 

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
-using QuillMoor.Lua;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Rendering;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 

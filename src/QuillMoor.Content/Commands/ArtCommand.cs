@@ -1,7 +1,7 @@
 using System.CommandLine;
+using QuillMoor.Client.GameWorld;
 using QuillMoor.Content.Art;
 using QuillMoor.Content.Maps;
-using QuillMoor.Client.GameWorld;
 
 namespace QuillMoor.Content.Commands;
 
