@@ -56,6 +56,14 @@ public sealed class ClientSettings
     [JsonPropertyName("hotswap_file")]
     public string hotswapFile = "hotswap.lua";
 
+    /// <summary>Whether the sleep manager dims after idle; unset means on Android and iOS only.</summary>
+    [JsonPropertyName("sleep_check")]
+    public bool? sleepCheck;
+
+    /// <summary>Storage and picture-service ids, keys and endpoints (the "platform" object).</summary>
+    [JsonPropertyName("platform")]
+    public Platform.PlatformSettings platform = new();
+
     /// <summary>Reads a settings file; throws <see cref="FormatException"/> naming the problem.</summary>
     public static ClientSettings Load(string path)
     {
@@ -102,6 +110,7 @@ public sealed class ClientSettings
                 throw new FormatException($"settings file {source}: \"{key}\" must be an http(s) URL");
             }
         }
+        platform.Validate(source);
         if (!Update.VersionList.IsSafeRelativePath(hotswapFile))
         {
             throw new FormatException($"settings file {source}: \"hotswap_file\" must be a relative path");

@@ -1,5 +1,6 @@
 using QuillMoor.Client.Asset;
 using QuillMoor.Client.Lua;
+using QuillMoor.Client.Platform;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.UI;
@@ -10,8 +11,7 @@ namespace QuillMoor.Client.Core;
 using World = QuillMoor.Engine.World;
 
 // The start-up road after the start chain, each step started by the previous one's completion. Steps that
-// belong to subsystems this client does not have (subpackages, the SDK, the scene manager, voice, the
-// sleep manager) are logged as absent where they plug in, and the road goes on without them.
+// belong to subsystems this client does not have (subpackages, the scene manager) are logged as absent where they plug in, and the road goes on without them.
 public sealed partial class GameContext
 {
     /// <summary>The scene the road ends in; its one object carries <see cref="GameStart"/>.</summary>
@@ -36,8 +36,8 @@ public sealed partial class GameContext
         TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Initialize));
         if (!noSdk)
         {
-            // The SDK bridge is its own subsystem; until it is part of the client there is nothing to initialise.
-            Log.Info("SDK manager not part of this client; running without the platform SDK");
+            sdkManager = new SdkMgr(this);
+            sdkManager.InitSdk();
         }
     }
 
@@ -166,9 +166,9 @@ public sealed partial class GameContext
         loadingPage?.Progress(CnRes.TIPS_5, 15);
         Image.ObjectResolver = AssetManager.GetUIAssemblyObject;
         AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, GotoGame, _ => StopStartup(CnRes.ERROR_ASSET_RECORD));
-        if (IsAndroid || IsIPhone)
+        if (settings.sleepCheck ?? (IsAndroid || IsIPhone))
         {
-            Log.Info("sleep manager not part of this client; the sleep check stays off");
+            CSSleepManager.GetInstance().canCheck = true;
         }
     }
 

@@ -174,6 +174,15 @@ public sealed partial class GameContext
     [LuaExport("lua_connection")]
     public LuaTable? LuaConnectionForScripts => lua_connection?.GetChunk();
 
+    [LuaExport("sdkManager")]
+    public Platform.SdkMgr? SdkManagerForScripts => sdkManager;
+
+    [LuaExport("baseApi")]
+    public Platform.BaseApi BaseApiForScripts => baseApi;
+
+    [LuaExport("soundManager")]
+    public Platform.CSSoundManager SoundManagerForScripts => QuillMoor.Client.Platform.CSSoundManager.GetInstance();
+
     [LuaExport("NetworkType")]
     public string NetworkTypeForScripts => NetworkType;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using QuillMoor.Client.Lua;
+using QuillMoor.Client.Platform;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Rendering;
@@ -18,7 +19,7 @@ using World = QuillMoor.Engine.World;
 /// Everything here runs on the main thread. Managers of other subsystems that the start-up road has not
 /// made yet are null.
 /// </remarks>
-public sealed partial class GameContext : ILuaHostContext
+public sealed partial class GameContext : ILuaHostContext, IPlatformContext
 {
     public const string LOCAL_RES_FOLDER = "res";
     public const string TMP_FOLDER = "tmp";
@@ -48,6 +49,8 @@ public sealed partial class GameContext : ILuaHostContext
             old.md5 = null;
         }
         TimerManager.ResetInstance();
+        CSSleepManager.ResetInstance();
+        CSSoundManager.ResetInstance();
         CSVersion.Reset();
         // The asset system and the toolkit's lookup are filled from the context; a new context starts them afresh.
         Asset.AssetManager.Reset();
@@ -114,7 +117,11 @@ public sealed partial class GameContext : ILuaHostContext
     /// <summary>The installed version list (the local "_version.json").</summary>
     public VersionList? newestAssetVersionReader;
 
-    public object? sdkManager;
+    /// <summary>The SDK manager, made when the update chain has completed (none with the no-SDK setting).</summary>
+    public SdkMgr? sdkManager;
+
+    /// <summary>The neutral platform services.</summary>
+    public readonly BaseApi baseApi = new();
     public object? sceneManager;
     /// <summary>The scripts' connection object (class "Connection"), made when the game is entered.</summary>
     public LuaTableProxy? lua_connection;
@@ -131,6 +138,43 @@ public sealed partial class GameContext : ILuaHostContext
     string ILuaHostContext.CurrentFolder => World.Paths.WorkingPath;
 
     ILuaScriptSource? ILuaHostContext.LuaAssetLoader => luaAssetLoader;
+
+    bool IPlatformContext.NoSdk => noSdk;
+
+    PlatformSettings IPlatformContext.PlatformSettings => settings.platform;
+
+    /// <summary>Loads a picture from a whole URL through the loader manager (one attempt).</summary>
+    public void LoadTexture(string url, Action<Texture2D> loaded, Action<string> failed)
+    {
+        ArgumentNullException.ThrowIfNull(loaded);
+        ArgumentNullException.ThrowIfNull(failed);
+        if (loaderManager == null)
+        {
+            failed("LoaderManager还没有初始化!");
+            return;
+        }
+        loaderManager.LoadFile(new LoadTask
+        {
+            root = url,
+            fromUrl = true,
+            type = LoadTask.TYPE_TEXTURE,
+            CompletedCallback = task =>
+            {
+                Texture2D texture;
+                try
+                {
+                    texture = task.Texture;
+                }
+                catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
+                {
+                    failed("not a picture: " + e.Message);
+                    return;
+                }
+                loaded(texture);
+            },
+            FailureCallback = failed,
+        });
+    }
 
     /// <summary>The loading page's repair prompt (the scripts found the client damaged).</summary>
     public void ShowRepairPrompt(string message)

@@ -1,3 +1,4 @@
+using QuillMoor.Client.Platform;
 using QuillMoor.Engine;
 
 namespace QuillMoor.Client.Core;
@@ -16,7 +17,7 @@ public sealed class GameEnter : Component
 
     public ManagerTimer? managerTimer;
 
-    /// <summary>Ticks every 50 ms after the timer manager (the sleep manager plugs in here).</summary>
+    /// <summary>Ticks every 50 ms after the timer manager and the sleep manager.</summary>
     public event Action? ExtraTick;
 
     protected override void Awake()
@@ -32,11 +33,14 @@ public sealed class GameEnter : Component
 
         GameContext ctx = GameContext.GetInstance();
         TimerManager timers = TimerManager.GetInstance();
+        CSSleepManager sleep = CSSleepManager.GetInstance();
+        sleep.world = world;
         ctx.Activate(this);
         managerTimer = SceneObject.AddComponent<ManagerTimer>();
         managerTimer.Tick += () =>
         {
             timers.OnTick();
+            sleep.OnTick();
             ExtraTick?.Invoke();
         };
     }
