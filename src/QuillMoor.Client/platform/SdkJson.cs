@@ -21,14 +21,14 @@ public static class SdkJson
     public const string ERROR_UNSUPPORTED_TYPE = "该类型无法转成JsonData: ";
 
     /// <summary>The payment request's text members between "amount" and "userMoney", in order.</summary>
-    public static readonly string[] PAYMENT_TEXT_KEYS =
+    public static readonly string[] paymentTextKeys =
     {
         "productId", "productName", "callbackURL", "callbackInfo", "des", "chargeMount", "serverId", "serverName",
         "roleName", "roleId", "rate", "roleLevel", "sociaty", "lastMoney", "vipLevel",
     };
 
     /// <summary>The role report's members in order: (JSON key, key in the scripts' table).</summary>
-    public static readonly (string Json, string Table)[] ROLE_REPORT_KEYS =
+    public static readonly (string Json, string Table)[] roleReportKeys =
     {
         ("roleId", "roleId"), ("roleName", "roleName"), ("roleLevel", "roleLevel"), ("serverId", "serverId"),
         ("serverName", "serverName"), ("vipLevel", "vipLevel"), ("userMoney", "userMoney"), ("timeReg", "time_reg"),
@@ -43,15 +43,15 @@ public static class SdkJson
         ArgumentNullException.ThrowIfNull(table);
         // Every value is read and checked first: a bad one raises before any text exists.
         int amount = Integer(table, "amount");
-        string?[] texts = PAYMENT_TEXT_KEYS.Select(k => Text(table, k)).ToArray();
+        string?[] texts = paymentTextKeys.Select(k => Text(table, k)).ToArray();
         int userMoney = Integer(table, "userMoney");
         string? ctext = Text(table, "ctext");
         return Write(w =>
         {
             w.WriteNumber("amount", amount);
-            for (int i = 0; i < PAYMENT_TEXT_KEYS.Length; i++)
+            for (int i = 0; i < paymentTextKeys.Length; i++)
             {
-                WriteText(w, PAYMENT_TEXT_KEYS[i], texts[i]);
+                WriteText(w, paymentTextKeys[i], texts[i]);
             }
             w.WriteNumber("userMoney", userMoney);
             WriteText(w, "ctext", ctext);
@@ -61,12 +61,12 @@ public static class SdkJson
     public static string RoleReport(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        string?[] texts = ROLE_REPORT_KEYS.Select(k => Text(table, k.Table)).ToArray();
+        string?[] texts = roleReportKeys.Select(k => Text(table, k.Table)).ToArray();
         return Write(w =>
         {
-            for (int i = 0; i < ROLE_REPORT_KEYS.Length; i++)
+            for (int i = 0; i < roleReportKeys.Length; i++)
             {
-                WriteText(w, ROLE_REPORT_KEYS[i].Json, texts[i]);
+                WriteText(w, roleReportKeys[i].Json, texts[i]);
             }
         });
     }
