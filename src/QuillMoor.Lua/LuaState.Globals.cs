@@ -49,6 +49,30 @@ public sealed unsafe partial class LuaState
         lua_settop(l, msgh - 1);
     }
 
+    /// <summary>Opens a <see cref="LuaTableBuilder"/> on <paramref name="target"/>; dispose it when done.</summary>
+    public LuaTableBuilder BuildInto(LuaTable target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Enter();
+        if (target.State != this)
+        {
+            throw new ArgumentException("the table belongs to another state", nameof(target));
+        }
+        return new LuaTableBuilder(this, target);
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> (a protected assignment) to the value on top of the stack, which stays.</summary>
+    internal void SetGlobalFromStack(IntPtr l, string name)
+    {
+        int value = lua_gettop(l);
+        int msgh = BeginCall(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, setPathRef);
+        PushString(l, name);
+        lua_pushvalue(l, value);
+        Invoke(l, msgh, 2, 0);
+        lua_settop(l, msgh - 1);
+    }
+
     /// <summary>The table at a dotted global path, or null when that global is nil.</summary>
     public LuaTable? GetTable(string name) => GetGlobal(name) switch
     {
@@ -147,6 +171,35 @@ public sealed unsafe partial class LuaState
             PushKey(l, key);
             Push(l, value);
             Invoke(l, msgh, 3, 0);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The raw bytes of t[key] when it is a string (read raw or protected as for <see cref="TableGet"/>), else null.</summary>
+    internal byte[]? TableGetBytes(LuaTable table, LuaKey key)
+    {
+        Enter();
+        IntPtr l = Handle;
+        int top = lua_gettop(l);
+        try
+        {
+            table.Push(l);
+            if (lua_getmetatable(l, -1) == 0)
+            {
+                key.Push(l);
+                lua_rawget(l, -2);
+                return lua_type(l, -1) == LUA_TSTRING ? ToBytes(l, -1) : null;
+            }
+            lua_settop(l, top);
+            int msgh = BeginCall(l);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, getRef);
+            table.Push(l);
+            key.Push(l);
+            Invoke(l, msgh, 2, 1);
+            return lua_type(l, -1) == LUA_TSTRING ? ToBytes(l, -1) : null;
         }
         finally
         {

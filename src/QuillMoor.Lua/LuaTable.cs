@@ -37,6 +37,9 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
 
     public void Set(object key, object? value) => State.TableSet(this, key, value);
 
+    /// <summary>The raw bytes of t[key] when it is a string (zeros and invalid UTF-8 kept), else null.</summary>
+    public byte[]? GetBytes(LuaKey key) => State.TableGetBytes(this, key);
+
     /// <summary>The sequence length (#t, honouring __len).</summary>
     public long Length => State.TableLength(this);
 
