@@ -5,7 +5,8 @@ namespace QuillMoor.Client.Core;
 
 /// <summary>
 /// The context's helper component on the root object: frame helpers (next frame, N frames, game
-/// seconds) and, with the loading Parts, the load routines. Its routines end with the component.
+/// seconds) and the file load routines (LoaderManager.Loading.cs) that the update pipeline and the script loader start.
+/// Its routines end with the component.
 /// </summary>
 public sealed partial class LoaderManager : Component
 {

@@ -50,7 +50,7 @@ public sealed partial class LuaSvrManager
         set => ctx = value;
     }
 
-    /// <summary>The main state, once the service is ready; every Part that calls scripts reads it.</summary>
+    /// <summary>The main state, once the service is ready; every subsystem that calls scripts reads it.</summary>
     public LuaState? LuaState => luaState;
 
     /// <summary>Starts the service; once it reports completion, runs <see cref="OnLuaSrvInitComplete"/> and then <paramref name="completion"/>.</summary>
