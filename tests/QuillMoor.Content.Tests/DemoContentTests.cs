@@ -1,4 +1,3 @@
-using System.Reflection;
 using QuillMoor.Client.Asset;
 using QuillMoor.Client.GameWorld;
 using QuillMoor.Client.Lua;
@@ -19,9 +18,8 @@ public sealed class DemoContentTests : IClassFixture<DemoContentTests.Built>
 
         public Built()
         {
-            string root = typeof(DemoContentTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QuillMoorRoot").Value!;
             Output = temp.Combine("demo");
-            Run = ToolRun.Of("build", Path.Combine(root, "demo"), "--out", Output);
+            Run = ToolRun.Of("build", Repository.DemoSources, "--out", Output);
         }
 
         public ToolRun Run { get; }

@@ -41,7 +41,7 @@ public sealed class FontLocatorTests : IDisposable
         string wqy = Touch("fonts/wqy-microhei.ttc");
         Touch("fonts/DejaVuSans.ttf");
         string[] folders = [Path.Combine(root, "fonts")];
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         Assert.Equal(wqy, FontLocator.Locate(Path.Combine(root, "content", "gone.ttf"), folders, null));
         Assert.Contains(log.Warnings, l => l.Contains("gone.ttf", StringComparison.Ordinal));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using QuillMoor.Client.Core;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
@@ -29,10 +28,10 @@ public sealed class GameStartupWindowTests
     [Fact]
     public async Task Screenshots_of_the_loading_page_mid_progress_and_of_the_first_game_screen()
     {
-        string content = BuiltContent();
+        string content = Repository.BuiltContent;
         string tree = Path.Combine(w.DataDir, "server");
-        CopyTree(Path.Combine(content, ContentLocation.STREAMING_FOLDER), w.World.Paths.StreamingAssetsPath);
-        CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
+        Repository.CopyTree(Path.Combine(content, ContentLocation.STREAMING_FOLDER), w.World.Paths.StreamingAssetsPath);
+        Repository.CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
         await using DevServerHost server = DesktopSession.StartServer(tree);
         GameStart? started = null;
         void OnStarted(GameStart g) => started = g;
@@ -53,13 +52,11 @@ public sealed class GameStartupWindowTests
 
             LoadingPage page = StepUntil(() => ctx.loadingPage is { IsShown: true, Percent: > 0 and < 100 } p ? p : null, "the loading page part way");
             float percent = page.Percent;
-            Pixels loading = Screenshot("loading-page.png");
-            CheckLoadingPage(loading, page, percent);
+            w.CheckScreenshot("loading-page.png", shot => CheckLoadingPage(shot, page, percent));
 
             SceneObject screen = StepUntil(() => started != null && !page.IsShown ? w.World.Find("TitleScreen") : null, "the first game screen");
             w.Step(3);
-            Pixels game = Screenshot("first-game-screen.png");
-            CheckFirstScreen(game, ctx, screen);
+            w.CheckScreenshot("first-game-screen.png", shot => CheckFirstScreen(shot, ctx, screen));
         }
         finally
         {
@@ -114,15 +111,6 @@ public sealed class GameStartupWindowTests
             }
             Assert.True(DateTime.UtcNow < limit, "not reached in 30 s: " + what + " (start-up error: " + GameContext.GetInstance().StartupError + ")");
         }
-    }
-
-    Pixels Screenshot(string name)
-    {
-        string path = Path.Combine(w.DataDir, "shots", name);
-        w.OnWindow(() => w.Host.SaveScreenshot(path));
-        Texture2D shot = Texture2D.Decode(File.ReadAllBytes(path), name);
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        return new Pixels(shot.Pixels, shot.Width, shot.Height);
     }
 
     /// <summary>Back to the window as the fixture made it: no game objects, the first screen's boot scene, the test layer hidden.</summary>
@@ -230,24 +218,5 @@ public sealed class GameStartupWindowTests
     {
         AssetBundle bundle = AssetBundle.LoadFromFile(file, Path.GetFileName(file));
         return bundle.LoadAllAssets().OfType<Texture2D>().Single();
-    }
-
-    static string BuiltContent([CallerFilePath] string source = "")
-    {
-        string? repository = ContentLocation.FindRepository(Path.GetDirectoryName(source)!);
-        Assert.True(repository != null, "the repository root is not above " + source);
-        string content = Path.Combine(repository, "out", "content");
-        Assert.True(Directory.Exists(Path.Combine(content, ContentLocation.STREAMING_FOLDER)), "the demo content is not built: build the solution first");
-        return content;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -133,7 +133,7 @@ public sealed class RendererTests
         var broken = new Material(new Shader("Test/Broken", [new ShaderPass("BAD", BuiltinShaders.VERTEX, BROKEN_FRAGMENT)]));
         SpriteRenderer sprite = Sprite("broken-sprite", Solid(Color.Green), Vector3.Zero, new Vector3(4, 4, 1), broken);
         int failedBefore = w.Renderer.FailedPasses;
-        using var log = new LogLines();
+        using var log = new LogCapture();
         try
         {
             w.Step(3);
@@ -219,7 +219,7 @@ public sealed class RendererTests
         Camera camera = w.TargetCamera("upload-camera", rt, 1f, Color.Black);
         Texture2D texture = Solid(Color.Red);
         SpriteRenderer sprite = Sprite("upload-sprite", texture, Vector3.Zero, new Vector3(4, 4, 1));
-        using var log = new LogLines();
+        using var log = new LogCapture();
         try
         {
             w.Step();

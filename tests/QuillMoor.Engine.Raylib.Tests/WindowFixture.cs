@@ -50,6 +50,31 @@ public sealed class WindowFixture : IDisposable
         }
     });
 
+    /// <summary>Screenshots go to the test results (TestResults/screenshots); only those of failed checks stay.</summary>
+    public static string ScreenshotFolder { get; } = Path.Combine(Repository.TestResultsOf(typeof(WindowFixture).Assembly), "screenshots");
+
+    /// <summary>
+    /// Saves the window's screen as <paramref name="name"/> in <see cref="ScreenshotFolder"/> and runs
+    /// <paramref name="check"/> on it. A screenshot that passes is deleted; one that fails is kept, and the
+    /// failure says where.
+    /// </summary>
+    public void CheckScreenshot(string name, Action<Pixels> check)
+    {
+        string path = Path.Combine(ScreenshotFolder, name);
+        OnWindow(() => Host.SaveScreenshot(path));
+        try
+        {
+            Texture2D shot = Texture2D.Decode(File.ReadAllBytes(path), name);
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            check(new Pixels(shot.Pixels, shot.Width, shot.Height));
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\nthe screenshot is kept: " + path, e);
+        }
+        File.Delete(path);
+    }
+
     public T OnWindow<T>(Func<T> call) => Thread.Invoke(call);
 
     public void OnWindow(Action call) => Thread.Invoke(call);

@@ -232,7 +232,7 @@ public sealed class FrameOrderTests : IDisposable
     [Fact]
     public void A_throwing_event_is_logged_and_the_frame_goes_on()
     {
-        using var capture = new LogCapture();
+        using var capture = LogCapture.OnThisThread();
         SceneObject obj = t.World.CreateObject("a");
         Add(obj, "bad").onUpdate = _ => throw new InvalidOperationException("boom");
         Add(obj, "good");

@@ -49,7 +49,7 @@ public sealed class NativeMessageTests : IDisposable
     [Fact]
     public void Messages_keep_their_order_and_failures_are_logged_not_raised()
     {
-        using var capture = new LogCapture();
+        using var capture = LogCapture.OnThisThread();
         Receiver r = t.World.CreateObject("Proxy").AddComponent<Receiver>();
         t.World.PostNativeMessage("Proxy", "A", "1");
         t.World.PostNativeMessage("Nobody", "A", "x");

@@ -110,7 +110,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void A_save_that_keeps_failing_is_logged_once_and_retried_until_it_works()
     {
-        using var capture = new LogCapture();
+        using var capture = LogCapture.OnThisThread();
         World world = NewWorld();
         var host = new HeadlessHost(world);
         // A folder in the file's place makes every save fail.
@@ -131,7 +131,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("[1, 2, 3]")]
     public void A_damaged_file_is_moved_aside_and_the_game_starts_with_defaults(string content)
     {
-        using var capture = new LogCapture();
+        using var capture = LogCapture.OnThisThread();
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(PrefsPath, content);
 

@@ -143,7 +143,7 @@ public sealed class RecordingRendererTests : IDisposable
     {
         Camera camera = AddCamera("cam", 0, Color.Black);
         camera.SceneObject.AddComponent<ImageHook>().fail = true;
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
 
         t.Host.Step();
 

@@ -139,7 +139,7 @@ public sealed class RoutineTests : IDisposable
             throw new InvalidOperationException("routine broke");
         }
 
-        using var capture = new LogCapture();
+        using var capture = LogCapture.OnThisThread();
         Routine bad = owner.StartRoutine(Throws());
         owner.StartRoutine(Waits(new WaitFrames(2), "good"));
         t.Host.RunFrames(3);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using QuillMoor.Client.Asset;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Assets;
@@ -99,9 +98,6 @@ public sealed class AssetFixture : IDisposable
         {
         }
     }
-
-    [ModuleInitializer]
-    internal static void QuietConsole() => Log.ToConsole = false;
 }
 
 /// <summary>Fixture bundles.</summary>
@@ -157,42 +153,5 @@ public static class Bundles
             dependencyEntries = entries.Select(e => new AssetDependencyEntry { path = e.Logic, physicalPaths = e.Physical }).ToArray(),
         });
         return w.ToArray();
-    }
-}
-
-/// <summary>Collects the log lines written on the creating thread while it lives (the log is process-wide).</summary>
-public sealed class LogLines : IDisposable
-{
-    readonly int thread = Environment.CurrentManagedThreadId;
-    readonly List<(LogLevel Level, string Text)> lines = new();
-
-    public LogLines() => Log.Written += OnWritten;
-
-    public IReadOnlyList<(LogLevel Level, string Text)> All
-    {
-        get
-        {
-            lock (lines)
-            {
-                return lines.ToArray();
-            }
-        }
-    }
-
-    public string[] Errors => All.Where(l => l.Level == LogLevel.ERROR).Select(l => l.Text).ToArray();
-
-    public string[] At(LogLevel level) => All.Where(l => l.Level == level).Select(l => l.Text).ToArray();
-
-    public void Dispose() => Log.Written -= OnWritten;
-
-    void OnWritten(LogLevel level, string text)
-    {
-        if (Environment.CurrentManagedThreadId == thread)
-        {
-            lock (lines)
-            {
-                lines.Add((level, text));
-            }
-        }
     }
 }

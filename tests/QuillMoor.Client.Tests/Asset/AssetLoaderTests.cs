@@ -115,7 +115,7 @@ public sealed class AssetLoaderTests
         f.PutLocal("shared.folder", Bundles.Atlas());
         f.PutLocal("x.single", Bundles.Template("X"));
         f.PutLocal("y.single", Bundles.Template("Y"));
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         var answers = new List<string>();
         AssetManager.GetObject("X.prefab", 0, o => answers.Add(((SceneObject)o!).Name));
         AssetManager.GetObject("Y.prefab", 0, o => answers.Add(((SceneObject)o!).Name));
@@ -168,7 +168,7 @@ public sealed class AssetLoaderTests
         {
             f.Loader.Load(["t.single"], 0, o => answered += o is TextAsset ? 1 : 100, AssetLoadMode.BothSync, AssetPriority.LOW);
         }
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         LoadingEntryManager.PollLoadingEntry();
         Assert.Equal(14, answered);
         Assert.Single(log.Errors);
@@ -191,7 +191,7 @@ public sealed class AssetLoaderTests
     {
         using var f = new AssetFixture();
         AssetFixture.Record(("Empty.prefab", []));
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         Assert.Null(LoadNow(f, "Empty.prefab"));
         Assert.Contains(log.Errors, e => e.Contains("PollLoadingEntry: a request without bundles from QuillMoor.Client.Tests.Asset.AssetLoaderTests"));
     }
@@ -207,7 +207,7 @@ public sealed class AssetLoaderTests
         f.Versions.Set(new AssetVersionEntry("unit$npc.prefab.single", "3", bytes.Length, "0f1e2d"));
         AssetManager.AddLocalAsset("unit$npc.prefab.single");
         string cached = Path.Combine(f.LocalRes, AssetRecord.GetAssetRealPath("unit$npc.prefab.single"));
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
 
         Assert.Equal("Npc", Assert.IsType<SceneObject>(LoadNow(f, "Unit/Npc.prefab")).Name);
         Assert.Contains("文件不存在：" + f.LocalRes + "/" + AssetRecord.GetAssetRealPath("unit$npc.prefab.single"), log.At(LogLevel.DEBUG));
@@ -272,7 +272,7 @@ public sealed class AssetLoaderTests
         AssetManager.Settings.PatchPath = server.BaseUrl + "/pc_patch";
         f.Versions.Set(new AssetVersionEntry("unit$bad.prefab.single", "2", 10, "dead"));
         AssetManager.AddLocalAsset("unit$bad.prefab.single");
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         for (int i = 0; i < 9; i++)
         {
             Assert.Null(LoadNow(f, "Unit/Bad.prefab"));
@@ -287,7 +287,7 @@ public sealed class AssetLoaderTests
     public void A_failed_load_without_a_version_entry_completes_with_nothing_instead_of_hanging()
     {
         using var f = new AssetFixture();
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         Assert.Null(LoadNow(f, "Unit/Nowhere.prefab"));
         Assert.Contains(log.At(LogLevel.WARN), w => w.Contains("no version entry for unit$nowhere.prefab.single"));
         Assert.Equal(["unit$nowhere.prefab.single"], AssetManager.GetZeroReferenceAssetSet());
@@ -302,7 +302,7 @@ public sealed class AssetLoaderTests
         AssetFixture.Record(("Evil.prefab", ["../../outside.single"]), ("Rooted.prefab", ["/tmp/x.single"]));
         f.Versions.Set(new AssetVersionEntry("unit$sly.prefab.single", "../../..", 1, "x"));
         AssetManager.AddLocalAsset("unit$sly.prefab.single");
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
 
         Assert.Null(LoadNow(f, "Evil.prefab"));
         Assert.Null(LoadNow(f, "Rooted.prefab"));
@@ -324,7 +324,7 @@ public sealed class AssetLoaderTests
         server.Serve("/pc_patch/4/beef", damaged);
         f.Versions.Set(new AssetVersionEntry("unit$broken.prefab.single", "4", damaged.Length, "beef"));
         AssetManager.AddLocalAsset("unit$broken.prefab.single");
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
 
         Assert.Null(LoadNow(f, "Unit/Broken.prefab"));
         Assert.Contains(log.Errors, e => e.Contains("Asset load failed") && e.Contains("asset bundle \"unit$broken.prefab.single\": checksum mismatch"));
@@ -348,7 +348,7 @@ public sealed class AssetLoaderTests
         Assert.Empty(AssetManager.GetDependentPhysicalPaths("Prefabs/UI/Bag.prefab"));
         Assert.Single(AssetManager.GetDependentPhysicalPaths("Prefabs/UI/Shop.prefab"));
 
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         f.PutLocal(AssetManager.ASSET_RECORD_NAME, Bundles.Text());
         bool called = false;
         AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, () => called = true);

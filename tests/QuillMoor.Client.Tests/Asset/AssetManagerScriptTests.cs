@@ -76,7 +76,7 @@ public sealed class AssetManagerScriptTests : IDisposable
     [Fact]
     public void A_path_the_record_refuses_is_answered_at_once_and_a_failing_callback_is_logged()
     {
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         lua.DoString("""
             got = {}
             AssetManager.GetGameObject("Prefabs/UI/Nowhere/Window.prefab", 30, function(obj) got.clone = obj got.called = true end)

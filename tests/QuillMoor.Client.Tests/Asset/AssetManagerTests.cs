@@ -263,7 +263,7 @@ public sealed class AssetManagerTests
                 new() { tokens = ["color", "_Short", "1"] },
             ],
         };
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         Material material = AssetCreator.CreateMaterial(record)!;
 
         Assert.Equal(("glow", "UI/Tint"), (material.Name, material.Shader.Name));

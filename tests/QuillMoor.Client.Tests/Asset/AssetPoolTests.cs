@@ -49,7 +49,7 @@ public sealed class AssetPoolTests : IDisposable
         Assert.Same(AssetPool.GetObjectListByPhysicalPath("icon$mutliple_out$drop.png.single"), AssetPool.GetObjectListByPhysicalPath("icon$mutliple_out$drop.png.single"));
         Assert.Null(AssetPool.GetObjectListByPhysicalPath("none.single"));
 
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         Assert.Null(AssetPool.GetObject("nothing"));
         Assert.Equal(["[ERROR]Object not found: nothing[/ERROR]"], log.Errors);
     }
@@ -126,7 +126,7 @@ public sealed class AssetPoolTests : IDisposable
         Put("shared.folder", Bundles.Text());
         Put("a.single", Bundles.Text());
         AssetPool.IncreaseReferenceCount("A.prefab");
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         AssetPool.DecreaseReferenceCount("B.prefab");
         Assert.Equal(1, AssetPool.GetAsset("shared.folder").referenceCount);
         Assert.Contains("[Error]DelReferencePath时出错 B.prefab -> shared.folder", log.At(LogLevel.WARN));
@@ -137,7 +137,7 @@ public sealed class AssetPoolTests : IDisposable
     public void References_on_missing_bundles_log_one_error_each_and_change_nothing_else()
     {
         Put("a.single", Bundles.Text());
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         AssetPool.IncreaseReferenceCount("Missing.prefab");
         Assert.Equal([
             "[ERROR]IncreaseReferenceCountByPhysicalPath时出错，不存在资源:gone.folder \r\n[/ERROR]",
@@ -178,7 +178,7 @@ public sealed class AssetPoolTests : IDisposable
         AssetPool.CheckZeroReferencedPhysicalPaths(["tpl.single"]);
         AssetPool.CheckZeroReferencedPhysicalPaths(["failed.single"]);
 
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         AssetPool.DeleteZeroReferencedAsset(true);
         Assert.Equal(0, AssetPool.AssetCount);
         Assert.True(texture.IsReleased);

@@ -58,7 +58,7 @@ public sealed class AssetRecordTests : IDisposable
     [Fact]
     public void A_second_entry_for_a_path_is_refused_and_the_first_stays()
     {
-        using var log = new LogLines();
+        using var log = LogCapture.OnThisThread();
         AssetFixture.Record(("A.prefab", ["one.single"]), ("A.prefab", ["two.single"]));
         Assert.Equal(["one.single"], AssetRecord.Instance!.GetDependentPhysicalPaths("A.prefab"));
         Assert.Contains(log.Errors, e => e.Contains("A.prefab"));

@@ -21,7 +21,7 @@ public sealed class WindowFactoryTests
         Directory.CreateDirectory(streaming);
         try
         {
-            string built = Path.Combine(DemoInstall.BuiltContent(), "StreamingAssets");
+            string built = Path.Combine(Repository.BuiltContent, "StreamingAssets");
             foreach (string bundle in new[] { LoadingPage.BUNDLE, AlertWindow.BUNDLE })
             {
                 string real = AssetRecord.GetAssetRealPath(bundle);

@@ -111,7 +111,7 @@ public class AssetBundleDamageTests
                 copy[at] = random.Next(3) == 0 ? (byte)random.Next(256) : (byte)(copy[at] ^ (1 << random.Next(8)));
             }
             FixChecksum(copy);
-            using var log = new LogCapture();
+            using var log = LogCapture.OnThisThread();
             try
             {
                 TestBundles.Load(copy).LoadAllAssets();

@@ -142,7 +142,7 @@ public class AssetBundleRoundTripTests
         Assert.Same(loadedAtlas, ((Sprite)all[0]).Texture);
         Assert.Same(sharedShader, ((Material)all[1]).Shader);
 
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         object[] alone = AssetBundle.LoadFromMemory(data, "user.single").LoadAllAssets();
         Assert.Equal(1, ((Sprite)alone[0]).Texture.Width);
         Assert.Equal(BuiltinShaders.DEFAULT_NAME, ((Material)alone[1]).Shader.Name);

@@ -49,36 +49,6 @@ internal sealed class FakeScriptSource : ILuaScriptSource
     }
 }
 
-/// <summary>Collects what the log facade writes while it lives.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    readonly bool console = Log.ToConsole;
-
-    public LogCapture()
-    {
-        Log.ToConsole = false;
-        Log.Written += OnWritten;
-    }
-
-    public List<string> Lines { get; } = new();
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("[ERROR]", StringComparison.Ordinal));
-
-    void OnWritten(LogLevel level, string text)
-    {
-        lock (Lines)
-        {
-            Lines.Add(text);
-        }
-    }
-
-    public void Dispose()
-    {
-        Log.Written -= OnWritten;
-        Log.ToConsole = console;
-    }
-}
-
 /// <summary>Tests that use the process-wide Lua service or the log facade run one at a time.</summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class LuaServiceCollection

@@ -7,7 +7,7 @@ using QuillMoor.Engine;
 using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.IO;
 
-namespace QuillMoor.Client.Tests.Update;
+namespace QuillMoor.Testing;
 
 using World = QuillMoor.Engine.World;
 
@@ -193,7 +193,7 @@ public sealed class UpdateScenario : IAsyncDisposable
         Host?.Dispose();
         GameContext.ResetInstance();
         TimerManager.ResetInstance();
-        Lua.LuaSvrManager.ResetInstance();
+        QuillMoor.Client.Lua.LuaSvrManager.ResetInstance();
         World = new World(new AppPaths(Data, Streaming, Dir, Platform)) { Native = Native };
         Host = new HeadlessHost(World) { FrameSeconds = 1f / 60f };
         World.RegisterScene("Boot", _ =>
@@ -235,7 +235,7 @@ public sealed class UpdateScenario : IAsyncDisposable
         Host?.Dispose();
         GameContext.ResetInstance();
         TimerManager.ResetInstance();
-        Lua.LuaSvrManager.ResetInstance();
+        QuillMoor.Client.Lua.LuaSvrManager.ResetInstance();
         await StopServerAsync();
         try
         {

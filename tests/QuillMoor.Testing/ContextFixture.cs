@@ -7,7 +7,7 @@ using QuillMoor.Engine;
 using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.IO;
 
-namespace QuillMoor.Client.Tests.Core;
+namespace QuillMoor.Testing;
 
 using World = QuillMoor.Engine.World;
 

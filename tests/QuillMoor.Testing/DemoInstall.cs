@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using QuillMoor.Client.Core;
 using QuillMoor.Client.Lua;
 using QuillMoor.DevServer;
@@ -6,7 +5,7 @@ using QuillMoor.Engine;
 using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.IO;
 
-namespace QuillMoor.Client.Tests.Startup;
+namespace QuillMoor.Testing;
 
 using World = QuillMoor.Engine.World;
 
@@ -16,7 +15,7 @@ using World = QuillMoor.Engine.World;
 /// persistent data folder that survives <see cref="StartClient"/> calls (each one is the next start of the
 /// installation, in a fresh world on the headless host).
 /// </summary>
-/// <remarks>The built content comes from out/content, which every build of the solution refreshes.</remarks>
+/// <remarks>The built content comes from <see cref="Repository.BuiltContent"/>.</remarks>
 public sealed class DemoInstall : IAsyncDisposable
 {
     DemoInstall(string dir)
@@ -28,7 +27,6 @@ public sealed class DemoInstall : IAsyncDisposable
         Working = Path.Combine(dir, "work");
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Working);
-        Log.Written += OnLog;
     }
 
     public string Dir { get; }
@@ -43,44 +41,15 @@ public sealed class DemoInstall : IAsyncDisposable
     public GameContext? Ctx { get; private set; }
     public GameStart? Game { get; private set; }
 
-    /// <summary>The built demo content of this repository (out/content).</summary>
-    public static string BuiltContent([CallerFilePath] string source = "")
-    {
-        for (string? dir = Path.GetDirectoryName(source); dir != null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "QuillMoor.slnx")))
-            {
-                string content = Path.Combine(dir, "out", "content");
-                Assert.True(Directory.Exists(Path.Combine(content, "StreamingAssets")), "the demo content is not built: build the solution first (" + content + ")");
-                return content;
-            }
-        }
-        throw new DirectoryNotFoundException("the repository root is not above " + source);
-    }
-
     public static async Task<DemoInstall> CreateAsync()
     {
         var install = new DemoInstall(Path.Combine(Path.GetTempPath(), "qm-startup-tests", Guid.NewGuid().ToString("N")));
-        string content = BuiltContent();
-        CopyTree(Path.Combine(content, "StreamingAssets"), install.Streaming);
-        CopyTree(Path.Combine(content, "server"), install.Tree);
+        string content = Repository.BuiltContent;
+        Repository.CopyTree(Path.Combine(content, "StreamingAssets"), install.Streaming);
+        Repository.CopyTree(Path.Combine(content, "server"), install.Tree);
         install.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = install.Tree });
         return install;
     }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    /// <summary>The demo's sources (lua/, data/lua/) in this repository.</summary>
-    public static string DemoSources([CallerFilePath] string source = "") =>
-        Path.Combine(Path.GetDirectoryName(BuiltContent(source))!, "..", "demo");
 
     /// <summary>
     /// The folders an editor run reads, laid out around the working folder as the desktop's editor layout
@@ -89,10 +58,10 @@ public sealed class DemoInstall : IAsyncDisposable
     /// </summary>
     public void LayOutEditor()
     {
-        string sources = DemoSources();
-        CopyTree(Path.Combine(sources, "lua"), Path.Combine(Dir, "lua"));
-        CopyTree(Path.Combine(sources, "data", "lua"), Path.Combine(Dir, "data", "lua"));
-        CopyTree(Streaming, Path.Combine(Dir, "release", "pc"));
+        string sources = Repository.DemoSources;
+        Repository.CopyTree(Path.Combine(sources, "lua"), Path.Combine(Dir, "lua"));
+        Repository.CopyTree(Path.Combine(sources, "data", "lua"), Path.Combine(Dir, "data", "lua"));
+        Repository.CopyTree(Streaming, Path.Combine(Dir, "release", "pc"));
     }
 
     /// <summary>
@@ -130,23 +99,9 @@ public sealed class DemoInstall : IAsyncDisposable
     }
 
     /// <summary>The last lines logged during this installation's runs, for failure messages.</summary>
-    public string LogTail(int lines = 30)
-    {
-        lock (log)
-        {
-            return string.Join("\n", log.Skip(Math.Max(0, log.Count - lines)));
-        }
-    }
+    public string LogTail(int lines = 30) => log.Tail(lines);
 
-    readonly List<string> log = new();
-
-    void OnLog(LogLevel level, string text)
-    {
-        lock (log)
-        {
-            log.Add(level + " " + text);
-        }
-    }
+    readonly LogCapture log = new();
 
     /// <summary>Runs until the scripts' start class has started; a start-up that stopped fails with its reason.</summary>
     public GameStart RunUntilGameStarted(double seconds = 30)
@@ -170,7 +125,7 @@ public sealed class DemoInstall : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         StopClient();
-        Log.Written -= OnLog;
+        log.Dispose();
         await Server.DisposeAsync();
         try
         {
