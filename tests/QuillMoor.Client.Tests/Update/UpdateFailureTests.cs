@@ -267,9 +267,11 @@ public sealed class UpdateFailureTests
         s.OfferVersion2();
         GameContext ctx = s.StartClient();
         s.RunUntilStep(END);
-        // A packaged file (the package holds the same bytes), a patched one (only the server has them), and
-        // a missing one, which is the asset loader's to fetch.
-        File.WriteAllText(s.CacheFile(UpdateScenario.ICON), "icon v1 damaged");
+        // A packaged file (the package holds the same bytes) damaged without changing its size, so only its
+        // MD5 shows it; a patched one (only the server has them) cut short; and a missing one, which is the
+        // asset loader's to fetch.
+        Assert.Equal(s.Version1[UpdateScenario.ICON].Length, "icon v9".Length);
+        File.WriteAllText(s.CacheFile(UpdateScenario.ICON), "icon v9");
         File.WriteAllText(s.CacheFile(UpdateScenario.BUCKET_BUNDLE), "x");
         File.Delete(s.CacheFile(UpdateScenario.NEW_PICTURE));
         int before = s.Requests.Count;

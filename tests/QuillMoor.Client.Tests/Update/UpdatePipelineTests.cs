@@ -35,7 +35,7 @@ public sealed class UpdatePipelineTests
         // The installed list is version 2's, without the entry that pointed outside the cache.
         VersionList installed = VersionList.ReadFile(Path.Combine(s.Cache, VersionList.FILE_NAME));
         Assert.Equal(s.Version2List().Entries.Select(e => e.ToString()), installed.Entries.Select(e => e.ToString()));
-        Assert.Same(ctx.newestAssetVersionReader, ctx.newestAssetVersionReader);
+        Assert.Equal(installed.Entries.Select(e => e.ToString()), ctx.newestAssetVersionReader!.Entries.Select(e => e.ToString()));
         Assert.Equal("2", ctx.GetVersionAsset(UpdateScenario.NEW_PICTURE)!.version);
         Assert.False(File.Exists(Path.Combine(s.Dir, "escape.txt")));
         Assert.False(File.Exists(Path.Combine(s.Data, "escape.txt")));

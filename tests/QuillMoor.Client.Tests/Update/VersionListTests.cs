@@ -63,4 +63,33 @@ public sealed class VersionListTests
         Assert.Null(CacheLayout.FileUnder(root, "_version.json"));
         Assert.Equal(Path.Combine(root, "a", "b.lua"), CacheLayout.FileUnder(root, "a/b.lua"));
     }
+
+    /// <summary>An entry for the bytes "abc" against what is in memory and what is on disk.</summary>
+    [Theory]
+    [InlineData("abc", true)]
+    [InlineData("abd", false)] // same size, other bytes: only the MD5 tells
+    [InlineData("ab", false)]
+    [InlineData("abcd", false)]
+    [InlineData("", false)]
+    public void An_entry_matches_only_its_own_bytes_by_size_and_md5(string content, bool matches)
+    {
+        byte[] abc = "abc"u8.ToArray();
+        var entry = new VersionEntry("a.txt", "1", abc.Length, VersionList.Md5Of(abc).ToUpperInvariant());
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(content);
+        using var dir = new TempFolder();
+        string file = dir.Write("a.txt", bytes);
+
+        Assert.Equal(matches, entry.Matches(bytes));
+        Assert.Equal(matches, entry.MatchesFile(file));
+    }
+
+    [Fact]
+    public void A_missing_file_or_a_folder_in_its_place_does_not_match()
+    {
+        var entry = new VersionEntry("a.txt", "1", 0, VersionList.Md5Of([]));
+        using var dir = new TempFolder();
+        Assert.False(entry.MatchesFile(Path.Combine(dir.Path, "a.txt")));
+        Directory.CreateDirectory(Path.Combine(dir.Path, "a.txt"));
+        Assert.False(entry.MatchesFile(Path.Combine(dir.Path, "a.txt")));
+    }
 }
