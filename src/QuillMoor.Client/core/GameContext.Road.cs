@@ -202,7 +202,8 @@ public sealed partial class GameContext
             // The game can still start; it just cannot talk to a game server.
             Log.Error(e.Message);
         }
-        Log.Info("voice api not part of this client; scripts run without it");
+        voiceApi = root!.GetOrAddComponent<VoiceApi>();
+        voiceApi.sdk = voiceSdk ?? UnavailableVoiceSdk.Instance;
     }
 
     /// <summary>Stops the road after a failure its reporter has logged: the reason goes on the loading page; nothing after it runs.</summary>

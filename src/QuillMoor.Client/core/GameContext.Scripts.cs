@@ -177,6 +177,9 @@ public sealed partial class GameContext
     [LuaExport("sdkManager")]
     public Platform.SdkMgr? SdkManagerForScripts => sdkManager;
 
+    [LuaExport("voiceApi")]
+    public Platform.VoiceApi? VoiceApiForScripts => voiceApi;
+
     [LuaExport("baseApi")]
     public Platform.BaseApi BaseApiForScripts => baseApi;
 

@@ -25,6 +25,7 @@ public sealed partial class GameContext
         }
         gameEnter = enter;
         root = enter.SceneObject;
+        QuillMoor.Client.Platform.PlatformContext.Current = this;
         InitContext();
     }
 

@@ -50,6 +50,10 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
         }
         TimerManager.ResetInstance();
         CSSleepManager.ResetInstance();
+        if (ReferenceEquals(PlatformContext.Current, old))
+        {
+            PlatformContext.Current = null;
+        }
         CSSoundManager.ResetInstance();
         CSVersion.Reset();
         // The asset system and the toolkit's lookup are filled from the context; a new context starts them afresh.
@@ -125,7 +129,11 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     public object? sceneManager;
     /// <summary>The scripts' connection object (class "Connection"), made when the game is entered.</summary>
     public LuaTableProxy? lua_connection;
-    public object? voiceApi;
+    /// <summary>The voice API, made when the game scene starts.</summary>
+    public VoiceApi? voiceApi;
+
+    /// <summary>The host's voice SDK; without one the voice API answers that voice is not available.</summary>
+    public IVoiceSdk? voiceSdk;
     public object? socket;
     public object? protocolDispatcher;
     public string? networkType;

@@ -49,6 +49,7 @@ public sealed class PlatformFixture : IDisposable, IPlatformContext, ILuaHostCon
         lua.Context = this;
         lua.Initialize(null, null);
         Lua = lua.LuaState!;
+        QuillMoor.Lua.Generated.LuaStaticExports.Register(Lua);
         Lua.DoString(SCRIPTS, "platform-fixture");
     }
 
