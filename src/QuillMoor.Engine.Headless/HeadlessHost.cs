@@ -42,35 +42,17 @@ public sealed class HeadlessHost : GameHost
         }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; throws after <paramref name="maxFrames"/>.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, yielding between them so that work on other
+    /// threads (loads, sockets, downloads) can finish; throws after <paramref name="limit"/> of real time
+    /// (<see cref="Wait.DEFAULT_SECONDS"/> when none is given) or when the game quits first.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? limit = null) =>
+        Wait.Until(condition, what, limit, () =>
         {
-            if (condition())
+            if (!Step() && !condition())
             {
-                return;
+                throw new InvalidOperationException("the game quit while waiting for: " + what);
             }
-            Step();
-        }
-        if (!condition())
-        {
-            throw new TimeoutException($"not reached after {maxFrames} frames: {what ?? "condition"}");
-        }
-    }
-
-    /// <summary>Like <see cref="RunUntil"/>, but sleeps a little between frames so that work on other threads (sockets, downloads) can finish.</summary>
-    public void RunUntilReal(Func<bool> condition, TimeSpan limit, string? what = null)
-    {
-        DateTime end = DateTime.UtcNow + limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException($"not reached within {limit.TotalSeconds:0.#} s: {what ?? "condition"}");
-            }
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+        });
 }

@@ -55,11 +55,31 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void RunUntil_reports_a_condition_that_never_holds()
+    public void RunUntil_gives_up_after_its_time_and_names_what_it_waited_for()
     {
-        var e = Assert.Throws<TimeoutException>(() => t.Host.RunUntil(() => false, maxFrames: 5, what: "the impossible"));
-        Assert.Contains("the impossible", e.Message, StringComparison.Ordinal);
-        Assert.Equal(5, t.Frame);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var e = Assert.Throws<TimeoutException>(() => t.Host.RunUntil(() => false, "the impossible", TimeSpan.FromSeconds(0.2)));
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.2), $"gave up after {clock.Elapsed}");
+        Assert.Contains("for: the impossible", e.Message, StringComparison.Ordinal);
+        Assert.True(t.Frame > 0, "no frame ran while waiting");
+    }
+
+    [Fact]
+    public void RunUntil_stops_at_a_quit_unless_the_condition_came_true_in_that_frame()
+    {
+        Probe p = t.World.CreateObject("p").AddComponent<Probe>();
+        p.onUpdate = _ =>
+        {
+            if (t.Frame == 3)
+            {
+                t.World.Quit();
+            }
+        };
+        t.Host.RunUntil(() => t.Frame == 3, "the third frame");
+
+        var e = Assert.Throws<InvalidOperationException>(() => t.Host.RunUntil(() => false, "a frame after the quit"));
+        Assert.Contains("quit while waiting for: a frame after the quit", e.Message, StringComparison.Ordinal);
+        Assert.Equal(3, t.Frame);
     }
 
     sealed class QuitCounter(Action onQuit) : Component

@@ -1,4 +1,5 @@
 using System.Collections;
+using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Net;
 
 namespace QuillMoor.Engine.Tests;
@@ -31,7 +32,7 @@ public sealed class WebRequestTests : IDisposable
 
         Probe owner = t.World.CreateObject("downloader").AddComponent<Probe>();
         owner.StartRoutine(Download());
-        t.Host.RunUntilReal(() => resumed, TimeSpan.FromSeconds(timeoutSeconds + 10), url);
+        t.Host.RunUntil(() => resumed, "the routine to resume after downloading " + url, TimeSpan.FromSeconds(timeoutSeconds + Wait.DEFAULT_SECONDS));
         Assert.True(result!.IsDone);
         return result;
     }
@@ -79,7 +80,7 @@ public sealed class WebRequestTests : IDisposable
         WebDownload d = Fetch(server.BaseUrl + "hang", timeoutSeconds: 30, whileRunning: d =>
         {
             // Abort once the server has the request, well before the time-out.
-            SpinWait.SpinUntil(() => server.Requests > 0, TimeSpan.FromSeconds(5));
+            Wait.Until(() => server.Requests > 0, "the server to receive the request");
             d.Dispose();
         });
         Assert.True(d.IsNetworkError);

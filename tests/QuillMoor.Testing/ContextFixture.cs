@@ -72,8 +72,8 @@ public sealed class ContextFixture : IAsyncDisposable
         File.WriteAllText(file, text);
     }
 
-    public void RunUntil(Func<bool> condition, string what, double seconds = 20) =>
-        Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+    public void RunUntil(Func<bool> condition, string what, double seconds = Wait.DEFAULT_SECONDS) =>
+        Host.RunUntil(condition, what, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Confirms every prompt of the alert window until <paramref name="done"/>; answers how many prompts there were.</summary>
     public int ConfirmUntil(Func<bool> done, double seconds = 30)

@@ -86,11 +86,11 @@ public sealed class DemoInstall : IAsyncDisposable
     void OnStarted(GameStart game) => Game = game;
 
     /// <summary>Steps frames (sleeping a little, so that downloads finish) until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
+    public void RunUntil(Func<bool> condition, string what, double seconds = Wait.DEFAULT_SECONDS)
     {
         try
         {
-            Host!.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+            Host!.RunUntil(condition, what, TimeSpan.FromSeconds(seconds));
         }
         catch (TimeoutException e)
         {
@@ -104,7 +104,7 @@ public sealed class DemoInstall : IAsyncDisposable
     readonly LogCapture log = new();
 
     /// <summary>Runs until the scripts' start class has started; a start-up that stopped fails with its reason.</summary>
-    public GameStart RunUntilGameStarted(double seconds = 30)
+    public GameStart RunUntilGameStarted(double seconds = Wait.DEFAULT_SECONDS)
     {
         RunUntil(() => Game != null || Ctx!.StartupError != null, "GameLuaStart.Start", seconds);
         Assert.True(Ctx!.StartupError == null, "the start-up stopped: " + Ctx.StartupError + "\n" + LogTail());

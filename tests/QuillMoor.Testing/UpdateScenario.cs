@@ -207,11 +207,11 @@ public sealed class UpdateScenario : IAsyncDisposable
     }
 
     /// <summary>Steps frames (sleeping a little so downloads finish) until the start-up reaches a step.</summary>
-    public void RunUntilStep(string step, double seconds = 20) =>
+    public void RunUntilStep(string step, double seconds = Wait.DEFAULT_SECONDS) =>
         RunUntil(() => Ctx!.StepsReached.Contains(step), "start-up step " + step, seconds);
 
-    public void RunUntil(Func<bool> condition, string what, double seconds = 20) =>
-        Host!.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+    public void RunUntil(Func<bool> condition, string what, double seconds = Wait.DEFAULT_SECONDS) =>
+        Host!.RunUntil(condition, what, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Steps frames for a while of real time (downloads keep going).</summary>
     public void RunFor(double seconds)

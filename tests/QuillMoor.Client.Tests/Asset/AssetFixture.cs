@@ -61,8 +61,7 @@ public sealed class AssetFixture : IDisposable
     public AssetLoader Loader => AssetLoader.GetInstance();
 
     /// <summary>Steps frames (letting worker threads finish between them) until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, string what = "condition", double seconds = 10) =>
-        Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+    public void RunUntil(Func<bool> condition, string what) => Host.RunUntil(condition, what);
 
     /// <summary>Writes a bundle where the resource root keeps it (bucket folder included).</summary>
     public string Put(string root, string physicalPath, byte[] bytes)

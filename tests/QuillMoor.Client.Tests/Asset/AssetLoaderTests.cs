@@ -121,7 +121,7 @@ public sealed class AssetLoaderTests
         AssetManager.GetObject("Y.prefab", 0, o => answers.Add(((SceneObject)o!).Name));
         AssetManager.GetObject("Z.prefab", 0, o => answers.Add("Z" + ((SceneObject)o!).Name));
         Assert.Equal(3, f.Loader.BusyCount);
-        f.RunUntil(() => answers.Count == 3);
+        f.RunUntil(() => answers.Count == 3, "the answers for X, Y and Z");
         Assert.Equal(["X", "Y", "ZY"], answers.Order());
         Assert.Empty(LoadingEntryManager.waitLoadPathDict);
         Assert.DoesNotContain(log.At(LogLevel.WARN), w => w.Contains("already exists"));

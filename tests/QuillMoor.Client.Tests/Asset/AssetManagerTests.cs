@@ -135,7 +135,7 @@ public sealed class AssetManagerTests
         f.PutLocal(PHYSICAL, Bundles.Text());
         bool done = false;
         AssetManager.GetAsset(PATH, 0, _ => done = true);
-        f.RunUntil(() => done);
+        f.RunUntil(() => done, "the asset of " + PATH);
         AssetManager.IncreaseReferenceCount(PATH);
 
         SceneObject empty = f.World.CreateObject("EmptyIcon");
@@ -183,7 +183,7 @@ public sealed class AssetManagerTests
         object? result = null;
         bool done = false;
         AssetManager.GetObject("Other", 1000, o => (done, result) = (true, o));
-        f.RunUntil(() => done);
+        f.RunUntil(() => done, "the object of Other");
         return result;
     }
 
@@ -203,7 +203,7 @@ public sealed class AssetManagerTests
         AssetManager.GetObject("Unit/Gone.prefab", 0, o => answers.Add("object " + (o == null)));
         AssetManager.GetAsset("Unit/Gone.prefab", 0, p => answers.Add("asset " + p));
         Assert.Empty(answers);
-        f.RunUntil(() => answers.Count == 3);
+        f.RunUntil(() => answers.Count == 3, "the three answers for the missing bundle");
         Assert.Equal(["asset Unit/Gone.prefab", "clone True", "object True"], answers.Order());
     }
 
@@ -215,7 +215,7 @@ public sealed class AssetManagerTests
         f.PutLocal("icon$drop.png.single", Bundles.Atlas());
         bool done = false;
         AssetManager.GetAsset("Icon/Drop.png", 0, _ => done = true, AssetPriority.HIGH, AssetLoadMode.BothSync);
-        f.RunUntil(() => done);
+        f.RunUntil(() => done, "the atlas Icon/Drop.png");
 
         Assert.Equal(["atlas", "1", "2"], AssetManager.GetSubObjectNames("Icon/Drop.png"));
         Assert.IsType<Texture2D>(AssetManager.GetSubObject("Icon/Drop.png", "atlas"));
@@ -244,7 +244,7 @@ public sealed class AssetManagerTests
         int done = 0;
         AssetManager.GetAsset("Shaders", 0, _ => done++);
         AssetManager.GetAsset("Icon/Drop.png", 0, _ => done++);
-        f.RunUntil(() => done == 2);
+        f.RunUntil(() => done == 2, "the shader bundle and the atlas");
         var record = new MaterialScriptableObject
         {
             Name = "glow",

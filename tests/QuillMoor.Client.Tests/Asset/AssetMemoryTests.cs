@@ -14,14 +14,7 @@ public sealed class AssetMemoryTests(ITestOutputHelper output)
         SceneObject? clone = null;
         bool answered = false;
         AssetManager.GetGameObject(PATH, 0, o => (answered, clone) = (true, o));
-        for (int frames = 0; !answered; frames++)
-        {
-            if (frames > 100_000)
-            {
-                throw new TimeoutException("the load did not complete");
-            }
-            f.Host.Step();
-        }
+        f.RunUntil(() => answered, "the clone of " + PATH);
         f.World.Destroy(clone!);
         f.Host.Step();
         AssetManager.UnloadUnusedAssets(false);

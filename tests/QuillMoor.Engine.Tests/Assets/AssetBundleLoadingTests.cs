@@ -1,5 +1,6 @@
 using System.Collections;
 using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Net;
 using QuillMoor.Engine.Platform;
 using QuillMoor.Engine.Rendering;
@@ -40,7 +41,7 @@ public class AssetBundleLoadingTests
             objects = take.AllAssets;
         }
         t.World.CreateObject("loader").AddComponent(new Loader { body = Body() });
-        t.Host.RunUntilReal(() => objects != null, TimeSpan.FromSeconds(10));
+        t.Host.RunUntil(() => objects != null, "the routine to load the bundle and take its objects out");
 
         Assert.True(loaded > started && built > loaded, $"{started} {loaded} {built}");
         Assert.Equal(9, objects!.Length);
@@ -55,7 +56,7 @@ public class AssetBundleLoadingTests
         string damagedPath = Path.Combine(t.DataDir, "bad.single");
         File.WriteAllBytes(damagedPath, [.. "QMAB"u8, 1, 0]);
         AssetBundleCreateRequest damaged = AssetBundle.LoadFromFileAsync(damagedPath);
-        SpinWait.SpinUntil(() => missing.IsDone && damaged.IsDone, TimeSpan.FromSeconds(10));
+        Wait.Until(() => missing.IsDone && damaged.IsDone, "the loads of the missing and the damaged file");
 
         Assert.Null(missing.AssetBundle);
         Assert.IsType<FileNotFoundException>(missing.Exception);
@@ -101,7 +102,7 @@ public class AssetBundleLoadingTests
         using var plainPath = new AssetBundleDownload(WebClient.Shared, good, options: options);
         using var damaged = new AssetBundleDownload(WebClient.Shared, bad);
         using var missing = new AssetBundleDownload(WebClient.Shared, Path.Combine(t.DataDir, "none.single"));
-        SpinWait.SpinUntil(() => ok.IsDone && plainPath.IsDone && damaged.IsDone && missing.IsDone, TimeSpan.FromSeconds(10));
+        Wait.Until(() => ok.IsDone && plainPath.IsDone && damaged.IsDone && missing.IsDone, "the four downloads");
 
         Assert.True(ok.Succeeded);
         Assert.Equal("good.single", ok.Name);

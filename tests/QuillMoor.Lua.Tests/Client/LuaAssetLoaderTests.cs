@@ -61,7 +61,7 @@ public sealed class LuaAssetLoaderTests : IDisposable
         bool done = false;
         var loader = new LuaAssetLoader(ctx, () => done = true);
         loader.Load();
-        host.RunUntilReal(() => done || loader.Count == 3 || log.Errors.Any(), TimeSpan.FromSeconds(10), "script bundles");
+        host.RunUntil(() => done || loader.Count == 3 || log.Errors.Any(), "the script bundles to load");
         completed = done;
         return loader;
     }
@@ -131,7 +131,7 @@ public sealed class LuaAssetLoaderTests : IDisposable
         bool done = false;
         var loader = new LuaAssetLoader(ctx, () => done = true) { Failed = m => failure ??= m };
         loader.Load();
-        host.RunUntilReal(() => failure != null, TimeSpan.FromSeconds(10), "failure");
+        host.RunUntil(() => failure != null, "the failure callback");
         host.RunFrames(3);
         Assert.False(done);
         Assert.Contains("textures$business", failure);
