@@ -15,12 +15,7 @@ public sealed class FirstScreenTests
     {
         BootScreen screen = w.World.Find("BootScreen")!.GetComponent<BootScreen>()!;
         // The manager timer's first tick comes one real second after it was created.
-        DateTime limit = DateTime.UtcNow.AddSeconds(20);
-        while (screen.Progress < 0.3f)
-        {
-            Assert.True(DateTime.UtcNow < limit, $"the bar stayed at {screen.Progress:0.00}");
-            w.Step();
-        }
+        w.StepUntil(() => screen.Progress >= 0.3f, "the bar to fill past 30%");
         Assert.True(screen.Progress < 1f, "the bar filled before the check; the screenshot would not show its unfilled part");
 
         w.CheckScreenshot("first-screen.png", px =>

@@ -101,16 +101,16 @@ public sealed class GameStartupWindowTests
 
     T StepUntil<T>(Func<T?> found, string what) where T : class
     {
-        DateTime limit = DateTime.UtcNow.AddSeconds(30);
-        while (true)
+        T? result = null;
+        try
         {
-            w.Step();
-            if (found() is T result)
-            {
-                return result;
-            }
-            Assert.True(DateTime.UtcNow < limit, "not reached in 30 s: " + what + " (start-up error: " + GameContext.GetInstance().StartupError + ")");
+            w.StepUntil(() => (result = found()) != null, what);
         }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + " (start-up error: " + GameContext.GetInstance().StartupError + ")", e);
+        }
+        return result!;
     }
 
     /// <summary>Back to the window as the fixture made it: no game objects, the first screen's boot scene, the test layer hidden.</summary>

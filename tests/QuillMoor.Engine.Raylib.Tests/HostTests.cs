@@ -22,23 +22,13 @@ public sealed class HostTests
             w.Step();
             Assert.Equal(new Vector2(100, 720 - 50), w.World.Input.PointerPosition);
 
-            w.OnWindow(() => RL.SetWindowSize(960, 600));
-            DateTime limit = DateTime.UtcNow.AddSeconds(5);
-            while (w.World.Screen.Width != 960 && DateTime.UtcNow < limit)
-            {
-                w.Step();
-            }
-            Assert.Equal((960, 600), (w.World.Screen.Width, w.World.Screen.Height));
+            w.ResizeWindow(960, 600);
             Assert.Equal(960, w.World.Graphics.MainCamera!.PixelWidth);
         }
         finally
         {
-            w.OnWindow(() => RL.SetWindowSize(RaylibHost.DEFAULT_WIDTH, RaylibHost.DEFAULT_HEIGHT));
-            DateTime limit = DateTime.UtcNow.AddSeconds(5);
-            while (w.World.Screen.Width != RaylibHost.DEFAULT_WIDTH && DateTime.UtcNow < limit)
-            {
-                w.Step();
-            }
+            // The window is shared: a size left behind would fail the next test somewhere else.
+            w.ResizeWindow(RaylibHost.DEFAULT_WIDTH, RaylibHost.DEFAULT_HEIGHT);
         }
     }
 

@@ -1,7 +1,9 @@
 using QuillMoor.Client.Core;
 using QuillMoor.Desktop;
+using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.IO;
 using QuillMoor.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
 
 namespace QuillMoor.Engine.Raylib.Tests;
 
@@ -73,6 +75,17 @@ public sealed class WindowFixture : IDisposable
             throw new Xunit.Sdk.XunitException(e.Message + "\nthe screenshot is kept: " + path, e);
         }
         File.Delete(path);
+    }
+
+    /// <summary>Runs frames on the window thread until the condition holds; fails after the limit, naming what it waited for.</summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = Wait.DEFAULT_SECONDS) =>
+        Wait.Until(condition, what, TimeSpan.FromSeconds(seconds), () => Step());
+
+    /// <summary>Resizes the window and runs frames until the screen has the new size.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        OnWindow(() => RL.SetWindowSize(width, height));
+        StepUntil(() => (World.Screen.Width, World.Screen.Height) == (width, height), $"the screen to follow the window to {width}x{height}");
     }
 
     public T OnWindow<T>(Func<T> call) => Thread.Invoke(call);
