@@ -1,5 +1,12 @@
 namespace QuillMoor.Lua.Tests;
 
+/// <summary>
+/// These tests replace the process-wide <see cref="LuaLog.Writer"/>, which every other Lua test writes to from
+/// its own thread (and which the client's Lua service installs when it finds none), so they run alone.
+/// </summary>
+[CollectionDefinition(nameof(StaticExportTests), DisableParallelization = true)]
+public sealed class StaticExportCollection;
+
 [Collection(nameof(StaticExportTests))]
 public sealed class StaticExportTests : IDisposable
 {
