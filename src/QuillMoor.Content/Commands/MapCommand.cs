@@ -1,10 +1,14 @@
 using System.CommandLine;
 using System.Globalization;
 using QuillMoor.Client.GameWorld;
+using QuillMoor.Content.Maps;
 
 namespace QuillMoor.Content.Commands;
 
-/// <summary>"map check FILE": decodes a map description with the client's own decoder and summarises it.</summary>
+/// <summary>
+/// "map check FILE": decodes a map description with the client's own decoder and summarises it.
+/// "map path MAPFILE --queries FILE": runs path queries on one client path finder over that map.
+/// </summary>
 public static class MapCommand
 {
     public static Command Create()
@@ -23,7 +27,42 @@ public static class MapCommand
             return ContentTool.EXIT_OK;
         });
         map.Subcommands.Add(check);
+        map.Subcommands.Add(CreatePath());
         return map;
+    }
+
+    static Command CreatePath()
+    {
+        var mapFile = new Argument<string>("mapfile") { Description = "The map description file (map_data_{id}.json)." };
+        var queries = new Option<string>("--queries")
+        {
+            Description = "A file of queries, one a line: ux uy tx ty flyTo (world units; flyTo 0 or 1).",
+            Required = true,
+        };
+        var path = new Command("path", "Find paths on a map as the client does. The queries run in order on one path finder, so each search starts from the state the one before left; each prints 'none' or its way points as x,y pairs separated by ';'.")
+        {
+            mapFile,
+            queries,
+        };
+        path.SetAction(result =>
+        {
+            Map decoded = Load(result.GetValue(mapFile)!);
+            string queryFile = result.GetValue(queries)!;
+            List<PathQuery> parsed = PathQuery.ReadAll(queryFile);
+            var finder = new PathFinder();
+            finder.Initialization(decoded);
+            var points = new List<Point>();
+            var text = new StringWriter(CultureInfo.InvariantCulture);
+            foreach (PathQuery query in parsed)
+            {
+                text.WriteLine(finder.GetPath(query.UnitX, query.UnitY, query.TargetX, query.TargetY, query.FlyTo, points)
+                    ? string.Join(";", points.Select(p => p.X.ToString("R", CultureInfo.InvariantCulture) + "," + p.Y.ToString("R", CultureInfo.InvariantCulture)))
+                    : "none");
+            }
+            result.InvocationConfiguration.Output.Write(text.ToString());
+            return ContentTool.EXIT_OK;
+        });
+        return path;
     }
 
     /// <summary>Reads and decodes a map file; any fault becomes a <see cref="ContentError"/> with its place.</summary>
