@@ -12,9 +12,20 @@ public class MapPathCommandTests
         var rows = Enumerable.Range(0, 10).Select(r => r is >= 2 and <= 5 ? "[[0,6],[1,1],[0,5]]" : "[[0,12]]");
         var keys = new Dictionary<string, string>
         {
-            ["id"] = "5", ["res_id"] = "5", ["width"] = "768", ["height"] = "320", ["rows"] = "10", ["cols"] = "12",
-            ["tile_w"] = "32", ["tile_h"] = "16", ["name"] = "\"test\"", ["walkable"] = "[" + string.Join(",", rows) + "]",
-            ["walkable_ex"] = "[]", ["walkable_ex2"] = "[]", ["walkable_ex3"] = "[]", ["active_region"] = "[]",
+            ["id"] = "5",
+            ["res_id"] = "5",
+            ["width"] = "768",
+            ["height"] = "320",
+            ["rows"] = "10",
+            ["cols"] = "12",
+            ["tile_w"] = "32",
+            ["tile_h"] = "16",
+            ["name"] = "\"test\"",
+            ["walkable"] = "[" + string.Join(",", rows) + "]",
+            ["walkable_ex"] = "[]",
+            ["walkable_ex2"] = "[]",
+            ["walkable_ex3"] = "[]",
+            ["active_region"] = "[]",
         };
         return "{" + string.Join(",", keys.Where(k => k.Key != drop).Select(k => $"\"{k.Key}\": {k.Value}")) + "}";
     }

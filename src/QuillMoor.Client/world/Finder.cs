@@ -230,7 +230,9 @@ public sealed class Finder
     }
 
     /// <summary>False on a blocked cell; with <paramref name="fromNeighbours"/> also on a cell units may only cross.</summary>
+#pragma warning disable IDE1006 // name fixed by the script contract
     public bool canWalk(PathNode node, bool fromNeighbours)
+#pragma warning restore IDE1006
     {
         if (node.Status == (byte)PathNodeType.UnWalkPoint)
         {

@@ -6,8 +6,8 @@ public class HeapTests
 {
     sealed class Item : IHeapItem<Item>
     {
-        public int Rank;
-        public int Id;
+        public int Rank { get; set; }
+        public int Id { get; set; }
 
         public int HeapIndex { get; set; }
 
