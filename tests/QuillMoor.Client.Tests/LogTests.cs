@@ -11,6 +11,8 @@ public sealed class LogTests : IDisposable
     {
         capture.Dispose();
         Log.Level = LogLevel.DEBUG;
+        Log.ConsoleLevel = LogLevel.DEBUG;
+        Log.MaxFileBytes = Log.DEFAULT_MAX_FILE_BYTES;
         Log.CloseFile();
         if (Directory.Exists(dir))
         {
@@ -101,5 +103,57 @@ public sealed class LogTests : IDisposable
 
         Assert.Null(Log.FilePath);
         Assert.Contains(capture.Lines, l => l.Text == "still fine");
+    }
+
+    [Fact]
+    public void The_console_shows_less_while_the_file_keeps_every_line_with_its_date()
+    {
+        string path = Path.Combine(dir, "client.log");
+        Log.OpenFile(path);
+        Log.ConsoleLevel = LogLevel.WARN;
+        TextWriter console = Console.Out;
+        var shown = new StringWriter();
+        bool echo = Log.ToConsole;
+        Console.SetOut(shown);
+        Log.ToConsole = true;
+        try
+        {
+            Log.Debug("chatter");
+            Log.Info("progress");
+        }
+        finally
+        {
+            Console.SetOut(console);
+            Log.ToConsole = echo;
+            Log.CloseFile();
+        }
+
+        Assert.DoesNotContain("chatter", shown.ToString(), StringComparison.Ordinal);
+        Assert.Contains(" INFO progress", shown.ToString(), StringComparison.Ordinal);
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (DEBUG|INFO) ", l));
+    }
+
+    [Fact]
+    public void A_full_log_file_is_rotated_and_only_the_newest_old_files_are_kept()
+    {
+        string path = Path.Combine(dir, "client.log");
+        Log.MaxFileBytes = 100;
+        Log.OpenFile(path);
+        for (int i = 0; i < 40; i++)
+        {
+            Log.Info($"line {i:00} with some words to fill the file");
+        }
+        Log.CloseFile();
+
+        string[] files = Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Assert.Equal(new[] { "client.1.log", "client.2.log", "client.3.log", "client.log" }, files);
+        // Newest last: the current file ends with the last line, the first old file ends just before the current one starts.
+        string[] current = File.ReadAllLines(path);
+        Assert.EndsWith("line 39 with some words to fill the file", current[^1], StringComparison.Ordinal);
+        int first = int.Parse(current[0].Split("line ")[1][..2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"line {first - 1:00} ", File.ReadAllLines(Path.Combine(dir, "client.1.log"))[^1], StringComparison.Ordinal);
+        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(dir, f)).Length < 200, f));
     }
 }

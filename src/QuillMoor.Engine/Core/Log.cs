@@ -18,13 +18,30 @@ public enum LogLevel
 /// "[ERROR]" … "[/ERROR]" so that log scrapers can cut them out of a mixed stream.
 /// Thread-safe: the socket's receive thread logs too.
 /// </summary>
+/// <remarks>
+/// <see cref="Level"/> decides what is written at all; the console may show less (<see cref="ConsoleLevel"/>)
+/// while the file keeps every written line, each with its date. The file is rotated: once it reaches
+/// <see cref="MaxFileBytes"/> it becomes NAME.1.log (the older ones move up to NAME.2.log …) and a new
+/// one starts, so at most <see cref="KEPT_FILES"/> old files stay beside it.
+/// </remarks>
 public static class Log
 {
+    /// <summary>Old files kept beside the current one.</summary>
+    public const int KEPT_FILES = 3;
+
+    public const long DEFAULT_MAX_FILE_BYTES = 4 << 20;
+
     static readonly object gate = new();
     static StreamWriter? file;
     static string? filePath;
 
     public static LogLevel Level { get; set; } = LogLevel.DEBUG;
+
+    /// <summary>The console shows a written line when its level is at least this one.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.DEBUG;
+
+    /// <summary>Size at which the log file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = DEFAULT_MAX_FILE_BYTES;
 
     /// <summary>Echo to standard output (off in tests that only want the file or the sink).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -45,9 +62,63 @@ public static class Log
             file = null;
             filePath = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+            {
+                Rotate(path);
+            }
+            file = Open(path);
             filePath = path;
+        }
+    }
+
+    static StreamWriter Open(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    /// <summary>NAME.log becomes NAME.1.log, NAME.1.log becomes NAME.2.log …; the oldest goes.</summary>
+    static void Rotate(string path)
+    {
+        string stem = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path));
+        string extension = Path.GetExtension(path);
+        string Old(int n) => $"{stem}.{n}{extension}";
+        File.Delete(Old(KEPT_FILES));
+        for (int n = KEPT_FILES - 1; n >= 1; n--)
+        {
+            if (File.Exists(Old(n)))
+            {
+                File.Move(Old(n), Old(n + 1));
+            }
+        }
+        File.Move(path, Old(1));
+    }
+
+    /// <summary>Rotates the open file once it has grown to the limit; a failure keeps writing to the big one.</summary>
+    static void RotateIfFull()
+    {
+        if (file == null || filePath == null || file.BaseStream.Position < MaxFileBytes)
+        {
+            return;
+        }
+        file.Dispose();
+        try
+        {
+            Rotate(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log: cannot rotate {filePath}: {e.Message}");
+        }
+        try
+        {
+            file = Open(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log: cannot reopen {filePath}, logging to the console only: {e.Message}");
+            file = null;
+            filePath = null;
         }
     }
 
@@ -76,14 +147,15 @@ public static class Log
             return;
         }
         string text = level == LogLevel.ERROR ? "[ERROR]" + message + "[/ERROR]" : message;
-        string line = $"{DateTime.Now:HH:mm:ss.fff} {level} {text}";
+        DateTime now = DateTime.Now;
         lock (gate)
         {
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleLevel)
             {
-                (level == LogLevel.ERROR ? Console.Error : Console.Out).WriteLine(line);
+                (level == LogLevel.ERROR ? Console.Error : Console.Out).WriteLine($"{now:HH:mm:ss.fff} {level} {text}");
             }
-            file?.WriteLine(line);
+            RotateIfFull();
+            file?.WriteLine($"{now:yyyy-MM-dd HH:mm:ss.fff} {level} {text}");
         }
         Written?.Invoke(level, text);
     }
