@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace QuillMoor.DevServer;
@@ -22,6 +23,15 @@ namespace QuillMoor.DevServer;
 /// </remarks>
 public sealed class DevServerHost : IAsyncDisposable
 {
+    /// <summary>Longest a stop waits for requests in flight before it closes their connections.</summary>
+    /// <summary>The base settings of a platform folder; the version service reads its versions.</summary>
+    public const string BASE_SETTINGS_FILE = "_base_setting.json";
+
+    /// <summary>The folder of the content tool's output that holds the update server's tree.</summary>
+    public const string SERVER_FOLDER = "server";
+
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromMilliseconds(500);
+
     readonly WebApplication app;
     readonly DevServerOptions options;
     readonly string root;
@@ -68,15 +78,39 @@ public sealed class DevServerHost : IAsyncDisposable
         string root = Path.GetFullPath(options.ContentRoot);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        if (options.LogSink != null)
+        {
+            builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        }
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The framework's own per-request lines would double ours.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.Port));
+        // The process that owns the server decides when it stops: the default lifetime would take
+        // Ctrl+C and SIGTERM for itself, stop only the server and leave the process running.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        // Open keep-alive connections or a download in flight hold a stop no longer than this.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);
         WebApplication app = builder.Build();
         DevServerHost? host = null;
+        ILogger requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("requests");
 
         app.Use(async (context, next) =>
         {
             string path = context.Request.Path.Value ?? "/";
             host!.Record(path + context.Request.QueryString.Value);
+            if (requestLog.IsEnabled(LogLevel.Debug))
+            {
+                context.Response.OnCompleted(() =>
+                {
+                    requestLog.LogDebug("{Method} {Path}{Query} -> {Status}", context.Request.Method, path, context.Request.QueryString.Value, context.Response.StatusCode);
+                    return Task.CompletedTask;
+                });
+            }
             if (options.RequestFilter?.Invoke(path) is int status)
             {
                 context.Response.StatusCode = status;
@@ -107,6 +141,33 @@ public sealed class DevServerHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>
+    /// The update server's tree named by <paramref name="path"/>: the tree itself (it holds
+    /// PLATFORM/_base_setting.json), or the content tool's whole output, whose tree is its "server" folder.
+    /// Throws <see cref="DirectoryNotFoundException"/> with a message for the user for anything else, rather
+    /// than serving a folder where every request would be answered 404.
+    /// </summary>
+    public static string FindTree(string path, string platform)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full = Path.GetFullPath(path);
+        if (!Directory.Exists(full))
+        {
+            throw new DirectoryNotFoundException($"content folder \"{full}\" does not exist");
+        }
+        string marker = Path.Combine(platform, BASE_SETTINGS_FILE);
+        if (File.Exists(Path.Combine(full, marker)))
+        {
+            return full;
+        }
+        string inner = Path.Combine(full, SERVER_FOLDER);
+        if (File.Exists(Path.Combine(inner, marker)))
+        {
+            return inner;
+        }
+        throw new DirectoryNotFoundException($"\"{full}\" is not an update server's tree: it has no {marker}, nor {SERVER_FOLDER}/{marker} (the content tool writes the tree as OUT/{SERVER_FOLDER}; build the content first)");
+    }
+
     void Record(string path)
     {
         lock (requests)
@@ -126,7 +187,7 @@ public sealed class DevServerHost : IAsyncDisposable
             ["cdn_path"] = Url,
             ["zenith_cdn_path"] = Url,
         };
-        string settingsFile = Path.Combine(root, options.Platform, "_base_setting.json");
+        string settingsFile = Path.Combine(root, options.Platform, BASE_SETTINGS_FILE);
         if (File.Exists(settingsFile))
         {
             try

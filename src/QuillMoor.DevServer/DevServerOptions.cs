@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 
 namespace QuillMoor.DevServer;
 
@@ -32,4 +33,10 @@ public sealed class DevServerOptions
     /// that plays a broken or unreachable server), null serves it normally.
     /// </summary>
     public Func<string, int?>? RequestFilter { get; set; }
+
+    /// <summary>Lines below this level are dropped; <see cref="LogLevel.Debug"/> logs every request.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Where the server's log lines go; null writes them to the console.</summary>
+    public Action<LogLevel, string>? LogSink { get; set; }
 }
