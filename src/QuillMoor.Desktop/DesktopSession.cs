@@ -17,8 +17,6 @@ public sealed class DesktopSession : IDisposable
     public const string PLATFORM = "pc";
 
     readonly DesktopOptions options;
-    int exitCode;
-
     DesktopSession(DesktopOptions options, ContentLocation content, ClientSettings settings, AppPaths paths, DevServerHost? server)
     {
         this.options = options;
@@ -27,6 +25,7 @@ public sealed class DesktopSession : IDisposable
         Paths = paths;
         Server = server;
         World = new World(paths);
+        Progress = new RunProgress(World);
     }
 
     public ContentLocation Content { get; }
@@ -41,6 +40,9 @@ public sealed class DesktopSession : IDisposable
     public World World { get; }
 
     public GameHost? Host { get; private set; }
+
+    /// <summary>How far the run came; its summary is the run's last line.</summary>
+    public RunProgress Progress { get; }
 
     /// <summary>
     /// Reads the settings, finds the content, clears the cache when asked and starts the embedded update
@@ -77,16 +79,34 @@ public sealed class DesktopSession : IDisposable
         return new DesktopSession(options, content, settings, paths, server);
     }
 
-    /// <summary>The dev server over <paramref name="tree"/> on a free loopback port.</summary>
+    /// <summary>The dev server over <paramref name="tree"/> on a free loopback port, logging into the client's log.</summary>
     public static DevServerHost StartServer(string tree)
     {
-        if (!Directory.Exists(tree))
+        string root;
+        try
         {
-            throw new DirectoryNotFoundException($"the update server's tree {tree} does not exist: build the content, name it with --server-tree, or point --settings at real servers");
+            root = DevServerHost.FindTree(tree, PLATFORM);
         }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new DirectoryNotFoundException($"{e.Message}; build the content, name the tree with --server-tree, or point --settings at real servers", e);
+        }
+        var options = new DevServerOptions
+        {
+            ContentRoot = root,
+            Platform = PLATFORM,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
+            LogSink = static (level, line) => Log.Write(level switch
+            {
+                Microsoft.Extensions.Logging.LogLevel.Trace or Microsoft.Extensions.Logging.LogLevel.Debug => LogLevel.DEBUG,
+                Microsoft.Extensions.Logging.LogLevel.Information => LogLevel.INFO,
+                Microsoft.Extensions.Logging.LogLevel.Warning => LogLevel.WARN,
+                _ => LogLevel.ERROR,
+            }, line),
+        };
         // Kestrel starts on its own threads; the main thread only waits here, before the first frame.
-        DevServerHost server = DevServerHost.StartAsync(new DevServerOptions { ContentRoot = tree, Platform = PLATFORM }).GetAwaiter().GetResult();
-        Log.Info($"update server on {server.Url} serving {tree}");
+        DevServerHost server = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
+        Log.Info($"update server on {server.Url} serving {root}");
         return server;
     }
 
@@ -103,39 +123,78 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Opens the host, builds the boot scene (which starts the game) and runs frames; answers the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the host, builds the boot scene (which starts the game) and runs frames until the window
+    /// closes, the game quits, <paramref name="signals"/> asks to stop, or the command line's --frames or
+    /// --until is done; answers the exit code.
+    /// </summary>
+    public int Run(StopSignals? signals = null)
     {
         Host = DesktopHost.Create(options, World);
         GameContext ctx = GameContext.GetInstance();
         ctx.settings = Settings;
         ctx.editor = options.Editor;
         GameStart.Started += OnGameStarted;
-        ctx.StepReached += OnStep;
+        ctx.StepReached += Progress.OnStep;
+        if (signals != null)
+        {
+            signals.Received += signal =>
+            {
+                Progress.EndReason = StopSignals.Name(signal);
+                World.Quit();
+            };
+        }
         ClientBoot.RegisterGame(World);
         World.LoadSceneNow(ClientBoot.BOOT_SCENE);
-        Host.Run(options.Frames ?? long.MaxValue);
-        return exitCode;
+
+        RunGoal? goal = options.ExitOnGameStart ? RunGoal.GameStart : options.Until;
+        long limit = options.Frames ?? long.MaxValue;
+        int code = 0;
+        if (goal is RunGoal g)
+        {
+            long after = options.ExitOnGameStart ? 0 : options.Frames ?? 0;
+            bool reached = Host.RunUntilReached(() => Progress.Reached(g), after, () =>
+            {
+                Progress.AfterFrame();
+                return Progress.StartupStopped || Progress.Elapsed > options.Timeout
+                    || (options.ExitOnGameStart && World.Time.FrameCount >= limit);
+            });
+            if (reached)
+            {
+                Progress.EndReason ??= after == 0 ? $"the {Name(g)} was reached" : $"{after} frames after the {Name(g)}";
+            }
+            else if (Progress.EndReason == null && !World.QuitRequested && !Host.Stopped)
+            {
+                if (Progress.StartupStopped)
+                {
+                    Progress.EndReason = "the start-up stopped";
+                    code = 1;
+                }
+                else if (Progress.Elapsed > options.Timeout)
+                {
+                    Progress.EndReason = $"no {Name(g)} within {options.Timeout.TotalSeconds:0.#} s";
+                    code = 1;
+                }
+            }
+        }
+        else
+        {
+            Host.Run(limit, Progress.AfterFrame);
+        }
+        Progress.EndReason ??= Host.Stopped ? "the window was closed"
+            : World.QuitRequested ? "the game quit"
+            : options.Frames != null ? $"{options.Frames} frames run"
+            : null;
+        return signals?.ExitCode ?? code;
+
+        static string Name(RunGoal goal) => goal == RunGoal.GameStart ? "game start" : "first screen";
     }
 
     void OnGameStarted(GameStart game)
     {
         TimeSpan sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Log.Info($"GameLuaStart started {sinceStart.TotalMilliseconds:0} ms after the process started");
-        if (options.ExitOnGameStart)
-        {
-            World.Quit();
-        }
-    }
-
-    void OnStep(string step)
-    {
-        if (step == "Stopped" && options.ExitOnGameStart)
-        {
-            Log.Error("quillmoor: the start-up stopped: " + GameContext.GetInstance().StartupError);
-            exitCode = 1;
-            World.Quit();
-        }
+        Progress.OnGameStarted();
     }
 
     public void Dispose()

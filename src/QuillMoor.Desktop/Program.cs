@@ -1,5 +1,9 @@
 using QuillMoor.Desktop;
+using QuillMoor.DevServer;
 using QuillMoor.Engine;
+
+// Taken before anything slow, so that Ctrl+C during the start stops in order too.
+using var signals = new StopSignals();
 
 DesktopOptions options;
 try
@@ -8,16 +12,19 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine("quillmoor: " + e.Message);
-    Console.Error.WriteLine(DesktopOptions.USAGE);
+    foreach (string line in e.Message.Split(Environment.NewLine))
+    {
+        Console.Error.WriteLine("error: " + line);
+    }
+    Console.Error.WriteLine("Run with --help for the options.");
     return 2;
 }
 if (options.Help)
 {
-    Console.WriteLine(DesktopOptions.USAGE);
+    DesktopOptions.WriteHelp(Console.Out);
     return 0;
 }
-Log.Level = options.LogLevel;
+Log.ConsoleLevel = options.LogLevel;
 
 DesktopSession session;
 try
@@ -31,14 +38,20 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
     return 1;
 }
 Log.OpenFile(Path.Combine(session.Paths.PersistentDataPath, "logs", "client.log"));
-Log.Info($"QuillMoor starting; data folder {session.Paths.PersistentDataPath}, content {session.Content.Streaming}");
+Log.Info($"QuillMoor starting; data folder {session.Paths.PersistentDataPath}, content {session.Content.Streaming}; log file {Log.FilePath}");
 
 int code;
 using (session)
 {
+    if (signals.Signal is { } early)
+    {
+        Log.Info($"QuillMoor stopped on {StopSignals.Name(early)} before the first frame");
+        Log.CloseFile();
+        return signals.ExitCode!.Value;
+    }
     try
     {
-        code = session.Run();
+        code = session.Run(signals);
     }
     catch (InvalidOperationException e) when (session.Host == null)
     {
@@ -47,7 +60,8 @@ using (session)
         Log.CloseFile();
         return 1;
     }
-    Log.Info($"QuillMoor stopped after {session.World.Time.FrameCount} frames");
 }
+// After the session is disposed: the screenshot is saved and the embedded server stopped.
+Log.Info(session.Progress.Summary());
 Log.CloseFile();
 return code;

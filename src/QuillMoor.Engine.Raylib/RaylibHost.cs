@@ -83,6 +83,7 @@ public sealed class RaylibHost : GameHost
         RlWindow.PollEvents();
         if (RlWindow.ShouldClose)
         {
+            Stopped = true;
             return false;
         }
         SyncScreen();

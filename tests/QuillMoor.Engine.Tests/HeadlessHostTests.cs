@@ -82,6 +82,20 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(3, t.Frame);
     }
 
+    [Theory]
+    [InlineData(4, 0, 100, true, 4)]
+    [InlineData(4, 10, 100, true, 14)]
+    [InlineData(50, 10, 20, false, 20)]
+    public void RunUntilReached_runs_to_the_condition_then_the_frames_after_it(int reachedAt, int after, int giveUpAt, bool reached, int frames)
+    {
+        int quits = 0;
+        t.World.CreateObject("q").AddComponent(new QuitCounter(() => quits++));
+
+        bool result = t.Host.RunUntilReached(() => t.Frame >= reachedAt, after, () => t.Frame >= giveUpAt);
+
+        Assert.Equal((reached, frames, 1), (result, t.Frame, quits));
+    }
+
     sealed class QuitCounter(Action onQuit) : Component
     {
         protected internal override void OnApplicationQuit() => onQuit();

@@ -75,3 +75,8 @@ function GameLuaStart:Update(deltaTime)
     exit.openedAt = nil
   end
 end
+
+-- The application quits (the window closed, Ctrl+C, SIGTERM, the exit confirmed): the scripts' last word.
+function GameLuaStart:OnApplicationQuit()
+  Log.Info("GameLuaStart: 退出 (" .. self.frames .. " 帧)")
+end

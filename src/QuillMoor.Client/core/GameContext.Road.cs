@@ -26,6 +26,9 @@ public sealed partial class GameContext
     /// </summary>
     public readonly HashSet<string> localAssetSet = new(StringComparer.Ordinal);
 
+    /// <summary>The step <see cref="StepReached"/> reports when the start-up has stopped for good.</summary>
+    public const string STEP_STOPPED = "Stopped";
+
     /// <summary>Why the start-up stopped (shown on the loading page and logged), or null while it runs.</summary>
     public string? StartupError { get; private set; }
 
@@ -211,7 +214,7 @@ public sealed partial class GameContext
     {
         StartupError = message;
         loadingPage?.Show(message);
-        Reached("Stopped");
+        Reached(STEP_STOPPED);
     }
 
     /// <summary>

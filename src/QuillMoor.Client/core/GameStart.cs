@@ -9,7 +9,8 @@ namespace QuillMoor.Client.Core;
 /// <summary>
 /// The main scene's entry: once created it keeps its object across scenes, makes the scripts' start class
 /// "GameLuaStart" and calls its "Start"; every frame it runs the asset loader's completion poll and then
-/// the scripts' "Update" with the frame time in seconds.
+/// the scripts' "Update" with the frame time in seconds. When the application quits it calls the scripts'
+/// "OnApplicationQuit" (scripts that have none are not called).
 /// </summary>
 /// <remarks>
 /// A start class that cannot be made (no such class, no New, an error in New) is logged and shown on the
@@ -47,6 +48,9 @@ public sealed class GameStart : Component
         LoadingEntryManager.PollLoadingEntry();
         luaStart?.CallMethod("Update", (double)World!.Time.DeltaTime);
     }
+
+    /// <summary>The scripts' last word: their start class's "OnApplicationQuit", when it has one.</summary>
+    protected override void OnApplicationQuit() => luaStart?.CallMethod("OnApplicationQuit");
 
     protected override void OnDestroy()
     {

@@ -17,6 +17,10 @@ internal static class RlWindow
 {
     public static bool Open(int width, int height, string title, bool resizable, bool vsync)
     {
+        if (OperatingSystem.IsLinux() && !X11Display.CanOpen())
+        {
+            return false;
+        }
         RlLog.Install();
         ConfigFlags flags = 0;
         if (resizable)
