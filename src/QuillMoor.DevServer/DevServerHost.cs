@@ -30,7 +30,7 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The folder of the content tool's output that holds the update server's tree.</summary>
     public const string SERVER_FOLDER = "server";
 
-    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan shutdownTimeout = TimeSpan.FromMilliseconds(500);
 
     readonly WebApplication app;
     readonly DevServerOptions options;
@@ -94,7 +94,7 @@ public sealed class DevServerHost : IAsyncDisposable
         // Ctrl+C and SIGTERM for itself, stop only the server and leave the process running.
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         // Open keep-alive connections or a download in flight hold a stop no longer than this.
-        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = shutdownTimeout);
         WebApplication app = builder.Build();
         DevServerHost? host = null;
         ILogger requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("requests");
