@@ -50,23 +50,17 @@ public sealed class CommandLineTests
     [InlineData("output/server", "output/server")]
     public void The_update_server_takes_its_tree_or_the_content_tools_whole_output(string given, string served)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "qm-tree-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder("qm-tree-tests");
+        string dir = folder.Path;
+        foreach (string tree in new[] { "tree", "output/server" })
         {
-            foreach (string tree in new[] { "tree", "output/server" })
-            {
-                Directory.CreateDirectory(Path.Combine(dir, tree, "pc"));
-                File.WriteAllText(Path.Combine(dir, tree, "pc", DevServerHost.BASE_SETTINGS_FILE), "{}");
-            }
-            Directory.CreateDirectory(Path.Combine(dir, "output", "StreamingAssets"));
+            Directory.CreateDirectory(Path.Combine(dir, tree, "pc"));
+            File.WriteAllText(Path.Combine(dir, tree, "pc", DevServerHost.BASE_SETTINGS_FILE), "{}");
+        }
+        Directory.CreateDirectory(Path.Combine(dir, "output", "StreamingAssets"));
 
-            Assert.Equal(Path.Combine(dir, served), DevServerHost.FindTree(Path.Combine(dir, given), "pc"));
-            var e = Assert.Throws<DirectoryNotFoundException>(() => DevServerHost.FindTree(Path.Combine(dir, "output", "StreamingAssets"), "pc"));
-            Assert.Contains("is not an update server's tree", e.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(Path.Combine(dir, served), DevServerHost.FindTree(Path.Combine(dir, given), "pc"));
+        var e = Assert.Throws<DirectoryNotFoundException>(() => DevServerHost.FindTree(Path.Combine(dir, "output", "StreamingAssets"), "pc"));
+        Assert.Contains("is not an update server's tree", e.Message, StringComparison.Ordinal);
     }
 }

@@ -5,20 +5,16 @@ public sealed class HeadlessRunTests : IDisposable
 {
     static readonly TimeSpan limit = TimeSpan.FromSeconds(90);
 
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "qm-desktop-tests", Guid.NewGuid().ToString("N"));
+    readonly TempFolder data = new("qm-desktop-tests");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    string DataDir => data.Path;
+
+    public void Dispose() => data.Dispose();
 
     [Fact]
     public void A_run_until_the_first_screen_runs_the_frames_after_it_and_reports_it()
     {
-        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", dataDir, "--until", "first-screen", "--frames", "7");
+        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--until", "first-screen", "--frames", "7");
         (int code, _) = client.WaitForExit(limit);
 
         Assert.True(code == 0, $"exit {code}:\n{client.Output}");
@@ -31,7 +27,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_run_that_does_not_reach_its_event_in_time_fails_and_says_how_far_it_came()
     {
-        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", dataDir, "--until", "first-screen", "--timeout", "0.01");
+        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--until", "first-screen", "--timeout", "0.01");
         (int code, _) = client.WaitForExit(limit);
 
         Assert.True(code == 1, $"exit {code}:\n{client.Output}");

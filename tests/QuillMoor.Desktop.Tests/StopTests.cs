@@ -10,22 +10,18 @@ public sealed class StopTests : IDisposable
     static readonly TimeSpan stopLimit = TimeSpan.FromSeconds(3);
     static readonly TimeSpan startLimit = TimeSpan.FromSeconds(60);
 
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "qm-desktop-tests", Guid.NewGuid().ToString("N"));
+    readonly TempFolder data = new("qm-desktop-tests");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    string DataDir => data.Path;
+
+    public void Dispose() => data.Dispose();
 
     [Theory]
     [InlineData(ChildProcess.SIGINT, 130, "SIGINT")]
     [InlineData(ChildProcess.SIGTERM, 143, "SIGTERM")]
     public void The_client_with_its_embedded_update_server_stops_on_a_signal(int signal, int exitCode, string name)
     {
-        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", dataDir, "--log-level", "DEBUG");
+        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--log-level", "DEBUG");
         client.WaitForLine("GameLuaStart started", startLimit);
 
         client.Signal(signal);
@@ -41,7 +37,7 @@ public sealed class StopTests : IDisposable
     [InlineData(ChildProcess.SIGTERM, 143)]
     public void The_update_server_stops_on_a_signal(int signal, int exitCode)
     {
-        using ChildProcess server = ChildProcess.Start("quillmoor-devserver", "--content", Repository.Content, "--port", "0");
+        using ChildProcess server = ChildProcess.Start("quillmoor-devserver", "--content", Repository.BuiltContent, "--port", "0");
         server.WaitForLine("serving ", startLimit);
 
         server.Signal(signal);
@@ -54,7 +50,7 @@ public sealed class StopTests : IDisposable
     public void The_client_stops_when_its_window_is_closed()
     {
         using var display = new TestDisplay();
-        using ChildProcess client = ChildProcess.StartOnDisplay(display.Name, "quillmoor", "--data-dir", dataDir, "--log-level", "DEBUG");
+        using ChildProcess client = ChildProcess.StartOnDisplay(display.Name, "quillmoor", "--data-dir", DataDir, "--log-level", "DEBUG");
         client.WaitForLine("GameLuaStart started", startLimit);
 
         Assert.True(X11Window.RequestClose(display.Name, client.Id), "the client's window was not found");
