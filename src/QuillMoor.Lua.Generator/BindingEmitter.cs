@@ -32,7 +32,7 @@ internal static class BindingEmitter
     /// </summary>
     public static string? EmitType(string typeName, List<MemberModel> members, List<Diagnostic> diagnostics, Location location, bool statics = false)
     {
-        string shortName = members[0].TypeShortName;
+        string shortName = statics ? members[0].GlobalName : members[0].TypeShortName;
         var methods = members.Where(m => m.Kind == MemberKind.Method).GroupBy(m => m.LuaName).ToList();
         var values = members.Where(m => m.Kind != MemberKind.Method).ToList();
         bool ok = true;
@@ -50,10 +50,10 @@ internal static class BindingEmitter
             var overloads = group.ToList();
             for (int j = 1; j < overloads.Count; j++)
             {
-                int minJ = overloads[j].Params.Count(p => !p.HasDefault), maxJ = overloads[j].Params.Count;
+                int minJ = MinArgs(overloads[j]), maxJ = MaxArgs(overloads[j]);
                 for (int i = 0; i < j; i++)
                 {
-                    int minI = overloads[i].Params.Count(p => !p.HasDefault), maxI = overloads[i].Params.Count;
+                    int minI = MinArgs(overloads[i]), maxI = MaxArgs(overloads[i]);
                     if (minI <= maxJ && minJ <= maxI)
                     {
                         diagnostics.Add(Diagnostic.Create(Diagnostics.AmbiguousOverloads, overloads[j].Where, shortName, group.Key));
@@ -85,7 +85,7 @@ internal static class BindingEmitter
             sb.AppendLine("        {");
             sb.AppendLine("            try");
             sb.AppendLine("            {");
-            sb.AppendLine(statics ? $"                {R}.ShiftArgs(l);" : $"                var self = {R}.CheckSelf<{typeName}>(l, \"{member}\");");
+            sb.AppendLine(statics ? $"                {R}.ShiftArgs(l);" : $"                {SelfCheck(typeName, member, group.First())}");
             var overloads = group.ToList();
             if (overloads.Count == 1)
             {
@@ -95,10 +95,10 @@ internal static class BindingEmitter
             {
                 sb.AppendLine($"                int argc = {R}.ArgCount(l) - 1;");
                 var expected = new List<string>();
-                foreach (MemberModel m in overloads.OrderBy(o => o.Params.Count))
+                foreach (MemberModel m in overloads.OrderBy(MaxArgs))
                 {
-                    int min = m.Params.Count(p => !p.HasDefault);
-                    int max = m.Params.Count;
+                    int min = MinArgs(m);
+                    int max = MaxArgs(m);
                     expected.Add(min == max ? min.ToString() : $"{min} to {max}");
                     sb.AppendLine($"                if (argc >= {min} && argc <= {max})");
                     sb.AppendLine("                {");
@@ -110,7 +110,13 @@ internal static class BindingEmitter
             sb.AppendLine("            }");
             sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
             sb.AppendLine("        }");
-            entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{group.Key}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Method, &{fn})");
+            int results = Results(overloads[0]);
+            if (overloads.Any(o => Results(o) != results))
+            {
+                diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, overloads[0].Where, member, "its overloads answer different numbers of values"));
+                return null;
+            }
+            entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{group.Key}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Method, &{fn}, {results})");
         }
         foreach (MemberModel v in values)
         {
@@ -121,7 +127,7 @@ internal static class BindingEmitter
                 sb.AppendLine($"        {UCO}");
                 sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
                 sb.AppendLine("        {");
-                string self = statics ? "" : $"var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); ";
+                string self = statics ? "" : SelfCheck(typeName, member, v) + " ";
                 sb.AppendLine($"            try {{ {self}{Push(v.Type, receiver + "." + Escape(v.Name))}; return 1; }}");
                 sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
                 sb.AppendLine("        }");
@@ -133,8 +139,9 @@ internal static class BindingEmitter
                 sb.AppendLine($"        {UCO}");
                 sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
                 sb.AppendLine("        {");
-                string self = statics ? "" : $"var self = {R}.CheckSelf<{typeName}>(l, \"{member}\"); ";
-                sb.AppendLine($"            try {{ {self}{receiver}.{Escape(v.Name)} = {Read(v.Type, 2, member, "")}; return 0; }}");
+                string self = statics ? "" : SelfCheck(typeName, member, v) + " ";
+                string value = $"var value = {Read(v.Type, 2, member, "")}; " + LiveCheck("value", v.Type, 2, member, "");
+                sb.AppendLine($"            try {{ {self}{value}{receiver}.{Escape(v.Name)} = value; return 0; }}");
                 sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
                 sb.AppendLine("        }");
                 entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Setter, &{fn})");
@@ -146,7 +153,7 @@ internal static class BindingEmitter
         }
         else
         {
-            sb.AppendLine($"        internal static global::QuillMoor.Lua.Binding.LuaTypeBinding Create() => new global::QuillMoor.Lua.Binding.LuaTypeBinding(typeof({typeName}), new global::QuillMoor.Lua.Binding.LuaMember[]");
+            sb.AppendLine($"        internal static global::QuillMoor.Lua.Binding.LuaTypeBinding Create() => new global::QuillMoor.Lua.Binding.LuaTypeBinding(typeof({typeName}), {(members[0].SelfLifetime ? "weakHandles: true, members: " : "")}new global::QuillMoor.Lua.Binding.LuaMember[]");
         }
         sb.AppendLine("        {");
         foreach (string e in entries)
@@ -161,20 +168,26 @@ internal static class BindingEmitter
     static void EmitCall(StringBuilder sb, MemberModel m, string member, string indent, string receiver)
     {
         var args = new List<string>();
+        if (m.ExtensionClass.Length > 0)
+        {
+            args.Add("self");
+        }
+        int idx = 2;
         for (int i = 0; i < m.Params.Count; i++)
         {
             ParamModel p = m.Params[i];
-            int idx = i + 2;
             string read = Read(p.Type, idx, member, p.Name);
             if (p.HasDefault)
             {
                 read = $"{R}.IsNoneOrNil(l, {idx}) ? {p.DefaultLiteral} : {read}";
             }
             string local = "a" + i;
-            sb.AppendLine($"{indent}var {local} = {read};");
+            sb.AppendLine($"{indent}var {local} = {read}; {LiveCheck(local, p.Type, idx, member, p.Name)}");
             args.Add(local);
+            idx += p.Type.Slots;
         }
-        string call = $"{receiver}.{Escape(m.Name)}({string.Join(", ", args)})";
+        string target = m.ExtensionClass.Length > 0 ? m.ExtensionClass : receiver;
+        string call = $"{target}.{Escape(m.Name)}({string.Join(", ", args)})";
         if (m.ReturnsVoid)
         {
             sb.AppendLine($"{indent}{call};");
@@ -183,9 +196,28 @@ internal static class BindingEmitter
         else
         {
             sb.AppendLine($"{indent}{Push(m.Type, call)};");
-            sb.AppendLine($"{indent}return 1;");
+            sb.AppendLine($"{indent}return {m.Type.Slots};");
         }
     }
+
+    static int MinArgs(MemberModel m) => m.Params.Where(p => !p.HasDefault).Sum(p => p.Type.Slots);
+
+    static int MaxArgs(MemberModel m) => m.Params.Sum(p => p.Type.Slots);
+
+    static int Results(MemberModel m) => m.ReturnsVoid ? 0 : m.Type.Slots;
+
+    /// <summary>Declares the self of an instance wrapper; for a type whose objects are destroyed, a destroyed one is refused.</summary>
+    static string SelfCheck(string typeName, string member, MemberModel m)
+    {
+        string self = $"var self = {R}.CheckSelf<{typeName}>(l, \"{member}\");";
+        return m.SelfLifetime ? self + $" if (self.IsDestroyed) throw {R}.Destroyed(\"{member}\", \"{m.TypeShortName}\");" : self;
+    }
+
+    /// <summary>Refuses a destroyed object read into <paramref name="local"/> (nothing for values without a lifetime).</summary>
+    static string LiveCheck(string local, ValueShape t, int idx, string member, string param) =>
+        t.Kind == ValueKind.Object && t.Lifetime
+            ? $"if ({local} is {{ IsDestroyed: true }}) throw {R}.DestroyedArgument({idx}, \"{member}\", \"{param}\", \"{t.LuaType}\"); "
+            : "";
 
     static string Read(ValueShape t, int idx, string member, string param)
     {
@@ -209,12 +241,15 @@ internal static class BindingEmitter
                 ? $"{R}.CheckCallback({where}, {nullable}, {names}){bang}"
                 : $"{R}.CheckCallback<{t.ElementType}>({where}, {nullable}, {names}){bang}",
             ValueKind.Collection => $"{R}.CheckStringList({where}, {nullable}, {names}){bang}",
+            ValueKind.Numbers => $"new {t.TypeName} {{ " + string.Join(", ", t.Fields.Select((f, i) =>
+                $"{f} = (float){R}.CheckNumber(l, {idx + i}, \"{member}\", \"{(param.Length == 0 ? f : param + "." + f)}\")")) + " }",
             _ => "default!",
         };
     }
 
     static string Push(ValueShape t, string expr) => t.Kind switch
     {
+        ValueKind.Numbers => $"{{ var v = {expr}; " + string.Join(" ", t.Fields.Select(f => $"{R}.PushNumber(l, v.{f});")) + " }",
         ValueKind.Number => $"{R}.PushNumber(l, (double){expr})",
         ValueKind.Integer => $"{R}.PushInteger(l, (long){expr})",
         ValueKind.Enum => $"{R}.PushInteger(l, (long){expr})",

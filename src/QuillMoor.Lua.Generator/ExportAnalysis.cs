@@ -17,7 +17,45 @@ internal static class ExportAnalysis
     public static MemberModel? FromOwnMember(ISymbol symbol, AttributeData attribute)
     {
         string? luaName = attribute.ConstructorArguments.Length == 1 ? attribute.ConstructorArguments[0].Value as string : null;
-        return FromMember(symbol, symbol.ContainingType, luaName, external: false);
+        bool readOnly = attribute.NamedArguments.Any(a => a.Key == "ReadOnly" && a.Value.Value is true);
+        if (symbol is IMethodSymbol { IsExtensionMethod: true } extension)
+        {
+            // An extension method is an instance member of the type it extends; the wrapper calls it with self first.
+            if (extension.Parameters[0].Type is not INamedTypeSymbol extended)
+            {
+                return null;
+            }
+            MemberModel? m = FromMember(symbol, extended, luaName, external: false);
+            if (m != null)
+            {
+                m.IsStatic = false;
+                m.ExtensionClass = extension.ContainingType.ToDisplayString(fullName);
+                DescribeDeclaringType(m, extension.ContainingType);
+            }
+            return m;
+        }
+        MemberModel? model = FromMember(symbol, symbol.ContainingType, luaName, external: false);
+        if (model != null && readOnly)
+        {
+            model.CanWrite = false;
+        }
+        if (model != null)
+        {
+            DescribeDeclaringType(model, symbol.ContainingType);
+        }
+        return model;
+    }
+
+    static void DescribeDeclaringType(MemberModel model, INamedTypeSymbol declaring)
+    {
+        (string summary, string example, _, _) = DocComments.Of(declaring);
+        model.TypeDoc = summary;
+        model.TypeExample = example;
+        AttributeData? own = declaring.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "QuillMoor.Lua.LuaExportAttribute");
+        if (model.IsStatic && own?.ConstructorArguments.Length == 1 && own.ConstructorArguments[0].Value is string global && global.Length > 0)
+        {
+            model.GlobalName = global;
+        }
     }
 
     /// <summary>The members named by one [assembly: LuaExportMembers(typeof(T), names...)].</summary>
@@ -70,7 +108,10 @@ internal static class ExportAnalysis
             LuaName = string.IsNullOrEmpty(luaName) ? symbol.Name : luaName!,
             Where = where,
             IsStatic = symbol.IsStatic,
+            GlobalName = type.Name,
+            SelfLifetime = HasLifetime(type),
         };
+        (model.Doc, _, model.ReturnsDoc, Dictionary<string, string> paramDocs) = DocComments.Of(symbol);
         string display = type.Name + "." + symbol.Name;
         string? problem = null;
         if (type.TypeKind != TypeKind.Class)
@@ -115,16 +156,20 @@ internal static class ExportAnalysis
                     model.Type = Shape(method.ReturnType, method.ReturnNullableAnnotation);
                     Check(model, model.Type, "the result", display, method.ReturnType, where, isParameter: false, canWrite: false);
                 }
-                foreach (IParameterSymbol p in method.Parameters)
+                foreach (IParameterSymbol p in method.IsExtensionMethod ? method.Parameters.Skip(1) : method.Parameters)
                 {
                     if (p.RefKind != RefKind.None || p.IsParams)
                     {
                         model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, $"parameter '{p.Name}' is ref, out or params"));
                         continue;
                     }
-                    var pm = new ParamModel { Name = p.Name, Type = Shape(p.Type, p.NullableAnnotation) };
+                    var pm = new ParamModel { Name = p.Name, Type = Shape(p.Type, p.NullableAnnotation), Doc = paramDocs.TryGetValue(p.Name, out string? pd) ? pd : "" };
                     Check(model, pm.Type, $"parameter '{p.Name}'", display, p.Type, where, isParameter: true, canWrite: false);
-                    if (p.HasExplicitDefaultValue)
+                    if (p.HasExplicitDefaultValue && pm.Type.Kind == ValueKind.Numbers)
+                    {
+                        model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display, $"parameter '{p.Name}' crosses as several numbers and cannot have a default"));
+                    }
+                    else if (p.HasExplicitDefaultValue)
                     {
                         pm.HasDefault = true;
                         pm.DefaultLiteral = DefaultLiteral(p, pm.Type);
@@ -159,6 +204,13 @@ internal static class ExportAnalysis
     /// <param name="canWrite">A writable property or field: its value is also read from Lua.</param>
     static void Check(MemberModel model, ValueShape shape, string what, string display, ITypeSymbol type, Location where, bool isParameter, bool canWrite)
     {
+        if (shape.Kind == ValueKind.Numbers && model.Kind != MemberKind.Method)
+        {
+            // Reading a field gives one value: a vector property would lose its other numbers.
+            model.Diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, where, display,
+                $"{what} crosses as {shape.Fields.Count} numbers, which a field read cannot give; export Get and Set methods instead"));
+            return;
+        }
         // Callbacks only come in, as parameters: a delegate cannot go out to Lua, and a stored one would
         // keep its function alive beyond the call that gave it. Collections come in only as lists of strings.
         bool readFromLua = isParameter || canWrite;
@@ -206,6 +258,57 @@ internal static class ExportAnalysis
     }
 
     static ValueShape Shape(ITypeSymbol type, NullableAnnotation annotation)
+    {
+        ValueShape shape = ShapeOf(type, annotation);
+        shape.LuaType = shape.Kind switch
+        {
+            ValueKind.Number => "number",
+            ValueKind.Integer or ValueKind.Enum => "integer",
+            ValueKind.Boolean => "boolean",
+            ValueKind.String or ValueKind.Bytes => "string",
+            ValueKind.Table or ValueKind.Collection => "table",
+            ValueKind.Function => "function",
+            ValueKind.Callback => shape.ElementType.Length == 0 ? "fun()" : "fun(value: any)",
+            ValueKind.Object => shape.LuaType,
+            ValueKind.Numbers => "number",
+            _ => "any",
+        };
+        return shape;
+    }
+
+    /// <summary>The public float fields of a struct made of two to four of them and nothing else, or null.</summary>
+    static List<string>? FloatFields(INamedTypeSymbol type)
+    {
+        var fields = new List<string>();
+        foreach (IFieldSymbol f in type.GetMembers().OfType<IFieldSymbol>())
+        {
+            if (f.IsStatic || f.IsConst)
+            {
+                continue;
+            }
+            if (f.Type.SpecialType != SpecialType.System_Single || f.DeclaredAccessibility != Accessibility.Public || f.IsReadOnly)
+            {
+                return null;
+            }
+            fields.Add(f.Name);
+        }
+        return fields.Count >= 2 && fields.Count <= 4 ? fields : null;
+    }
+
+    /// <summary>A class whose objects end by being destroyed: it (or a base) has a public bool IsDestroyed property.</summary>
+    static bool HasLifetime(INamedTypeSymbol type)
+    {
+        for (INamedTypeSymbol? t = type; t != null; t = t.BaseType)
+        {
+            if (t.GetMembers("IsDestroyed").OfType<IPropertySymbol>().Any(p => !p.IsStatic && p.DeclaredAccessibility == Accessibility.Public && p.Type.SpecialType == SpecialType.System_Boolean))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static ValueShape ShapeOf(ITypeSymbol type, NullableAnnotation annotation)
     {
         var shape = new ValueShape
         {
@@ -257,7 +360,7 @@ internal static class ExportAnalysis
             shape.Kind = ValueKind.Bytes;
             return shape;
         }
-        if (type is IArrayTypeSymbol { Rank: 1 } array && Shape(array.ElementType, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback))
+        if (type is IArrayTypeSymbol { Rank: 1 } array && Shape(array.ElementType, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback or ValueKind.Numbers))
         {
             shape.Kind = ValueKind.Collection;
             return shape;
@@ -272,7 +375,7 @@ internal static class ExportAnalysis
             if (d.TypeArguments.Length == 1)
             {
                 ITypeSymbol arg = d.TypeArguments[0];
-                if (Shape(arg, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback))
+                if (Shape(arg, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback or ValueKind.Numbers))
                 {
                     shape.Kind = ValueKind.Callback;
                     shape.ElementType = arg.ToDisplayString(fullName.AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier));
@@ -282,7 +385,7 @@ internal static class ExportAnalysis
         }
         if (type is INamedTypeSymbol { IsGenericType: true } generic
             && generic.ContainingNamespace?.ToDisplayString() is "System.Collections.Generic" or "System.Collections.Concurrent"
-            && generic.TypeArguments.All(a => Shape(a, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback)))
+            && generic.TypeArguments.All(a => Shape(a, NullableAnnotation.None).Kind is not (ValueKind.Unsupported or ValueKind.Callback or ValueKind.Numbers)))
         {
             shape.Kind = ValueKind.Collection;
             // What List<string> can be passed as: the list itself and the interfaces it implements.
@@ -293,6 +396,12 @@ internal static class ExportAnalysis
         if (type.TypeKind == TypeKind.Enum)
         {
             shape.Kind = ValueKind.Enum;
+            return shape;
+        }
+        if (type.TypeKind == TypeKind.Struct && type is INamedTypeSymbol { IsGenericType: false } numbers && FloatFields(numbers) is List<string> fields)
+        {
+            shape.Kind = ValueKind.Numbers;
+            shape.Fields = fields;
             return shape;
         }
         string plain = type.ContainingNamespace?.ToDisplayString() + "." + type.Name;
@@ -311,6 +420,8 @@ internal static class ExportAnalysis
         {
             shape.Kind = ValueKind.Object;
             shape.TypeName = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(fullName);
+            shape.Lifetime = type is INamedTypeSymbol named && HasLifetime(named);
+            shape.LuaType = type.Name;
             return shape;
         }
         shape.Kind = ValueKind.Unsupported;

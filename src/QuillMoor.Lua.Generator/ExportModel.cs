@@ -23,6 +23,12 @@ internal enum ValueKind
 
     /// <summary>A generic collection or array, pushed as a new table; read only as a list of strings.</summary>
     Collection,
+
+    /// <summary>
+    /// A struct of two to four public float fields (vectors, colours, rectangles): crosses as that many numbers,
+    /// in field order, so that passing one allocates nothing on either side.
+    /// </summary>
+    Numbers,
 }
 
 internal sealed class ValueShape
@@ -46,6 +52,18 @@ internal sealed class ValueShape
 
     /// <summary>Nil is accepted (reference types that are nullable or nullable-oblivious).</summary>
     public bool Nullable { get; set; }
+
+    /// <summary>Object: the type has a public bool IsDestroyed, checked before every use of a handle on it.</summary>
+    public bool Lifetime { get; set; }
+
+    /// <summary>Numbers: the struct's float fields in order.</summary>
+    public List<string> Fields { get; set; } = new();
+
+    /// <summary>Lua values the type takes up as an argument or result.</summary>
+    public int Slots => Kind == ValueKind.Numbers ? Fields.Count : 1;
+
+    /// <summary>The type as script authors read it in the documentation and the editor annotations.</summary>
+    public string LuaType { get; set; } = "any";
 }
 
 internal sealed class ParamModel
@@ -54,6 +72,7 @@ internal sealed class ParamModel
     public ValueShape Type { get; set; } = new();
     public bool HasDefault { get; set; }
     public string DefaultLiteral { get; set; } = "";
+    public string Doc { get; set; } = "";
 }
 
 internal enum MemberKind
@@ -77,6 +96,26 @@ internal sealed class MemberModel
 
     /// <summary>A static member: reached through the global table named after its type.</summary>
     public bool IsStatic { get; set; }
+
+    /// <summary>Statics: the name of their global table (the type's own [LuaExport] name, else its short name).</summary>
+    public string GlobalName { get; set; } = "";
+
+    /// <summary>An extension method exported as an instance member of its first parameter's type: the class that declares it.</summary>
+    public string ExtensionClass { get; set; } = "";
+
+    /// <summary>The bound type has a public bool IsDestroyed: calls on a destroyed one fail.</summary>
+    public bool SelfLifetime { get; set; }
+
+    /// <summary>The summary of the member's documentation comment, as plain text.</summary>
+    public string Doc { get; set; } = "";
+
+    /// <summary>The returns text of the member's documentation comment.</summary>
+    public string ReturnsDoc { get; set; } = "";
+
+    /// <summary>What the declaring class says of itself (summary and example), for the documentation of its Lua type.</summary>
+    public string TypeDoc { get; set; } = "";
+
+    public string TypeExample { get; set; } = "";
 
     // Methods
     public List<ParamModel> Params { get; set; } = new();

@@ -79,7 +79,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             }
             if (diagnostics.Count == 0 && statics.Count > 0)
             {
-                string global = statics[0].TypeShortName;
+                string global = statics[0].GlobalName;
                 if (globalOwners.TryGetValue(global, out string? owner))
                 {
                     diagnostics.Add(Diagnostic.Create(Diagnostics.GlobalClash, statics[0].Where, owner.Replace("global::", ""), type.Key.Replace("global::", ""), global));
@@ -106,7 +106,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             if (staticCode != null)
             {
                 body.Append(staticCode);
-                tables.Add((statics[0].TypeShortName, BindingEmitter.StaticsClassName(type.Key)));
+                tables.Add((statics[0].GlobalName, BindingEmitter.StaticsClassName(type.Key)));
             }
         }
         if (classes.Count == 0 && tables.Count == 0)

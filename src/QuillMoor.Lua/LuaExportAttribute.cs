@@ -8,17 +8,27 @@ namespace QuillMoor.Lua;
 /// static properties and fields read and written through it), which the host sets into a state by
 /// calling the generated <c>QuillMoor.Lua.Generated.LuaStaticExports.Register(state)</c>.
 /// </summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
+/// <remarks>
+/// An extension method (a static method whose first parameter is <c>this T</c>) is exported as an instance
+/// method of <c>T</c>: that is how a type the assembly does not own (an engine type) gets members shaped for
+/// scripts. On a class, the attribute names the global table of the class's static members.
+/// Structs of two to four public float fields (vectors, colours, rectangles) cross as that many numbers: a
+/// parameter takes that many arguments and a result answers that many values.
+/// </remarks>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Class, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
 {
     public LuaExportAttribute()
     {
     }
 
-    /// <param name="name">The member's name in Lua, when it differs from the .NET name.</param>
+    /// <param name="name">The member's name in Lua, when it differs from the .NET name (on a class: its global table's name).</param>
     public LuaExportAttribute(string name) => Name = name;
 
     public string? Name { get; }
+
+    /// <summary>A property or field that scripts may read but not set, whatever its .NET accessors.</summary>
+    public bool ReadOnly { get; set; }
 }
 
 /// <summary>

@@ -54,9 +54,34 @@ function H.setpath(p, value)
   t[last] = value
 end
 
--- A native function wrapped so that its reported failure becomes a Lua error at the caller. Bound
--- members return at most one value, which keeps this wrapper free of vararg forwarding.
-function H.wrap(f)
+-- A native function wrapped so that its reported failure becomes a Lua error at the caller. A bound
+-- member answers a known number of values (n: 0 to 4, most often 1; a vector answers its numbers), so
+-- each wrapper returns exactly that many without vararg forwarding.
+function H.wrap(f, n)
+  if n == 0 then
+    return function(...)
+      local r, e = f(...)
+      if r == E then error(e, 2) end
+    end
+  elseif n == 2 then
+    return function(...)
+      local a, b = f(...)
+      if a == E then error(b, 2) end
+      return a, b
+    end
+  elseif n == 3 then
+    return function(...)
+      local a, b, c = f(...)
+      if a == E then error(b, 2) end
+      return a, b, c
+    end
+  elseif n == 4 then
+    return function(...)
+      local a, b, c, d = f(...)
+      if a == E then error(b, 2) end
+      return a, b, c, d
+    end
+  end
   return function(...)
     local r, e = f(...)
     if r == E then error(e, 2) end
@@ -66,9 +91,9 @@ end
 
 -- One metatable per exported type: methods are closures cached in a table, properties go through
 -- getter and setter functions, anything else is an error that names the type and the member.
-function H.build(mt, typename, methods, getters, setters)
+function H.build(mt, typename, methods, getters, setters, counts)
   local m = {}
-  for k, f in pairs(methods) do m[k] = H.wrap(f) end
+  for k, f in pairs(methods) do m[k] = H.wrap(f, counts[k] or 1) end
   local function missing(k, level)
     error(format("%s has no member '%s'", typename, tostring(k)), level)
   end
@@ -112,8 +137,8 @@ end
 -- The table of a type's exported static members, set as a global named after the type: functions are
 -- fields, settings are read and written through their getter and setter like an object's properties.
 -- It is a plain table (no finalizer) with a protected metatable.
-function H.statics(typename, methods, getters, setters)
-  local mt = H.build({}, typename, methods, getters, setters)
+function H.statics(typename, methods, getters, setters, counts)
+  local mt = H.build({}, typename, methods, getters, setters, counts)
   mt.__gc = nil
   mt.__tostring = function() return typename end
   return setmetatable({}, mt)

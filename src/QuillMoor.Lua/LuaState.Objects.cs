@@ -15,6 +15,12 @@ namespace QuillMoor.Lua;
 // object lives as long as the scripts can reach it. A cycle through both heaps (a native object that
 // holds a Lua function whose upvalue holds the object) is never collected; break such cycles by
 // disposing the function handle.
+//
+// Objects of types that end by being destroyed (scene objects, their transforms and components; see
+// LuaTypeBinding.WeakHandles) are held weakly instead, in weakIds and by a weak GCHandle: their owner
+// (the scene) keeps them alive while they live, and a script that still holds one after it was
+// destroyed keeps only the userdata, whose calls then fail with "destroyed". That also breaks the
+// cycle above for them: a button's click function that refers to the button dies with the button.
 public sealed unsafe partial class LuaState
 {
     const int BOX_MAGIC = 0x514D4C55;
@@ -28,12 +34,13 @@ public sealed unsafe partial class LuaState
     }
 
     readonly Dictionary<object, int> objectIds = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Type, int> metatableRefs = new();
+    readonly ConditionalWeakTable<object, StrongBox<int>> weakIds = new();
+    readonly Dictionary<Type, (int Ref, bool Weak)> metatableRefs = new();
     int cacheRef;
     int nextObjectId;
 
     /// <summary>Number of native objects that currently have a userdata in this state.</summary>
-    public int LiveObjectCount => objectIds.Count;
+    public int LiveObjectCount => objectIds.Count + weakIds.Count();
 
     void InitObjects()
     {
@@ -50,7 +57,19 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the userdata of <paramref name="obj"/>, made on first use, the same one while it lives.</summary>
     internal void PushObject(IntPtr l, object obj)
     {
-        if (objectIds.TryGetValue(obj, out int id))
+        (int metatable, bool weak) = Metatable(obj.GetType());
+        int id;
+        bool known;
+        if (weak)
+        {
+            known = weakIds.TryGetValue(obj, out StrongBox<int>? box0);
+            id = known ? box0!.Value : 0;
+        }
+        else
+        {
+            known = objectIds.TryGetValue(obj, out id);
+        }
+        if (known)
         {
             lua_rawgeti(l, LUA_REGISTRYINDEX, cacheRef);
             if (lua_rawgeti(l, -1, id) == LUA_TUSERDATA)
@@ -60,7 +79,6 @@ public sealed unsafe partial class LuaState
             }
             lua_pop(l, 2);
         }
-        int metatable = MetatableRef(obj.GetType());
         id = ++nextObjectId;
         var box = (ObjectBox*)lua_newuserdatauv(l, (nuint)sizeof(ObjectBox), 0);
         box->handle = IntPtr.Zero;
@@ -68,10 +86,17 @@ public sealed unsafe partial class LuaState
         box->magic = BOX_MAGIC;
         lua_rawgeti(l, LUA_REGISTRYINDEX, metatable);
         lua_setmetatable(l, -2);
-        box->handle = GCHandle.ToIntPtr(GCHandle.Alloc(obj));
+        box->handle = GCHandle.ToIntPtr(GCHandle.Alloc(obj, weak ? GCHandleType.Weak : GCHandleType.Normal));
         // Set after the allocation above: a finalizer of this object's previous userdata that ran
         // during it must not remove the new id.
-        objectIds[obj] = id;
+        if (weak)
+        {
+            weakIds.AddOrUpdate(obj, new StrongBox<int>(id));
+        }
+        else
+        {
+            objectIds[obj] = id;
+        }
         lua_rawgeti(l, LUA_REGISTRYINDEX, cacheRef);
         lua_pushvalue(l, -2);
         lua_rawseti(l, -2, id);
@@ -80,7 +105,14 @@ public sealed unsafe partial class LuaState
 
     /// <summary>The native object of the userdata at <paramref name="idx"/>; false for other values and released objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool TryGetObject(IntPtr l, int idx, out object? target)
+    internal static bool TryGetObject(IntPtr l, int idx, out object? target) => GetHandle(l, idx, out target) == HandleState.Live;
+
+    /// <summary>
+    /// What the value at <paramref name="idx"/> is: a handle on a live object (given in <paramref name="target"/>),
+    /// a handle whose object is gone (a weakly held object that was destroyed and collected), or no handle.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static HandleState GetHandle(IntPtr l, int idx, out object? target)
     {
         // Only this layer makes full userdata (the io library is never opened), but check size and
         // magic anyway so that a foreign userdata can never be read as a handle.
@@ -89,18 +121,27 @@ public sealed unsafe partial class LuaState
             && box->magic == BOX_MAGIC && box->handle != IntPtr.Zero)
         {
             target = GCHandle.FromIntPtr(box->handle).Target;
-            return target != null;
+            return target != null ? HandleState.Live : HandleState.Gone;
         }
         target = null;
-        return false;
+        return HandleState.None;
+    }
+
+    internal enum HandleState
+    {
+        None,
+        Gone,
+        Live,
     }
 
     /// <summary>The registry reference of the metatable for <paramref name="type"/>, built on first use.</summary>
-    internal int MetatableRef(Type type)
+    internal int MetatableRef(Type type) => Metatable(type).Ref;
+
+    (int Ref, bool Weak) Metatable(Type type)
     {
-        if (metatableRefs.TryGetValue(type, out int r))
+        if (metatableRefs.TryGetValue(type, out (int Ref, bool Weak) known))
         {
-            return r;
+            return known;
         }
         ResolvedBinding binding = LuaBindings.Resolve(type);
         IntPtr l = Handle;
@@ -111,11 +152,12 @@ public sealed unsafe partial class LuaState
         PushFunctionTable(l, binding.Methods);
         PushFunctionTable(l, binding.Getters);
         PushFunctionTable(l, binding.Setters);
-        Invoke(l, msgh, 5, 1);
-        r = luaL_ref(l, LUA_REGISTRYINDEX);
+        PushResultCounts(l, binding.Methods);
+        Invoke(l, msgh, 6, 1);
+        int r = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_settop(l, msgh - 1);
-        metatableRefs[type] = r;
-        return r;
+        metatableRefs[type] = (r, binding.WeakHandles);
+        return (r, binding.WeakHandles);
     }
 
     static void PushFunctionTable(IntPtr l, IReadOnlyList<LuaMember> members)
@@ -126,6 +168,21 @@ public sealed unsafe partial class LuaState
             PushString(l, m.Name);
             lua_pushcclosure(l, m.Function, 0);
             lua_rawset(l, -3);
+        }
+    }
+
+    /// <summary>The number of values of each method that answers other than one (the prelude wraps those apart).</summary>
+    static void PushResultCounts(IntPtr l, IReadOnlyList<LuaMember> methods)
+    {
+        lua_createtable(l, 0, 0);
+        foreach (LuaMember m in methods)
+        {
+            if (m.Results != 1)
+            {
+                PushString(l, m.Name);
+                lua_pushinteger(l, m.Results);
+                lua_rawset(l, -3);
+            }
         }
     }
 
@@ -157,6 +214,10 @@ public sealed unsafe partial class LuaState
                 {
                     state.objectIds.Remove(target);
                 }
+                else if (state.weakIds.TryGetValue(target, out StrongBox<int>? weakId) && weakId.Value == box->id)
+                {
+                    state.weakIds.Remove(target);
+                }
             }
         }
         catch (Exception e)
@@ -171,9 +232,12 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            string text = TryGetObject(l, 1, out object? target)
-                ? target!.GetType().Name + ": " + (target.ToString() ?? "")
-                : "released native object";
+            string text = GetHandle(l, 1, out object? target) switch
+            {
+                HandleState.Live => target!.GetType().Name + ": " + (target.ToString() ?? ""),
+                HandleState.Gone => "destroyed native object",
+                _ => "released native object",
+            };
             PushString(l, text);
             return 1;
         }
@@ -187,6 +251,7 @@ public sealed unsafe partial class LuaState
     {
         // lua_close ran every finalizer; anything left was never pushed successfully.
         objectIds.Clear();
+        weakIds.Clear();
         metatableRefs.Clear();
     }
 }

@@ -85,7 +85,7 @@ public sealed class GameStartupWindowTests
     /// <summary>Release 2's background fills the window, and the title and the notice of release 2 drew over it.</summary>
     void CheckFirstScreen(Pixels shot, GameContext ctx, SceneObject screen)
     {
-        Assert.Equal(NOTICE_2, ctx.GetText(screen, "Notice"));
+        Assert.Equal(NOTICE_2, NoticeOf(screen));
         var background = (Texture2D)screen.Transform.Find("Background")!.SceneObject.GetComponent<Image>()!.Sprite!.Texture;
         var packaged = (Texture2D)LoadPicture(Path.Combine(w.World.Paths.StreamingAssetsPath, CacheLayout.RealPath("textures$background$title_bg.png.single")));
         // A corner of sky, where nothing is drawn over the background: the window shows release 2's picture.
@@ -219,4 +219,7 @@ public sealed class GameStartupWindowTests
         AssetBundle bundle = AssetBundle.LoadFromFile(file, Path.GetFileName(file));
         return bundle.LoadAllAssets().OfType<Texture2D>().Single();
     }
+
+    static string? NoticeOf(QuillMoor.Engine.SceneObject screen) =>
+        screen.Transform.Find("Notice")?.SceneObject.GetComponent<QuillMoor.Engine.UI.Text>()?.Content;
 }

@@ -9,6 +9,7 @@ require('game/sleep_manager')
 require('game/sound_manager')
 require('game/sdk_manager')
 require('game/exit_confirm_manager')
+require('ui/widgets')
 
 class("GameLuaStart")
 
@@ -43,36 +44,76 @@ function GameLuaStart:Start()
   -- ctx is the native game context; scripts run outside the client (the content checks) have none.
   local context = rawget(_G, "ctx")
   if context then
-    context:ShowOnCanvas(self.screen.template, GameLuaStart.HOLD_SECONDS, function(screen) self:OnScreen(context, screen) end)
+    AssetManager.GetGameObject(self.screen.template, GameLuaStart.HOLD_SECONDS, function(screen) self:OnScreen(context, screen) end)
   end
 end
 
--- The first screen is on the canvas: fill in this release's texts and let the loading page go.
+-- The first screen's template is loaded: put it over the base canvas, fill in this release's texts, add
+-- the start button and let the loading page go.
 function GameLuaStart:OnScreen(context, screen)
   if not screen then
     Log.Error("GameLuaStart: the first screen " .. self.screen.template .. " could not be loaded")
     return
   end
   self.screenObject = screen
-  context:SetText(screen, "Title", self.screen.title)
-  context:SetText(screen, "Notice", self.screen.notice)
+  screen:SetParent(context.baseCanvas)
+  screen:GetOrAddComponent("RectTransform"):StretchToParent()
+  screen:Find("Title"):GetComponent("Text").Content = self.screen.title
+  self.noticeText = screen:Find("Notice"):GetComponent("Text")
+  self.noticeText.Content = self.screen.notice
+  self.startButton = Widgets.Button("StartButton", screen, 0.5, 0.52, 280, 72, GameLuaStart.START_CAPTION, function(button) self:OnStart(button) end)
   local page = context.loadingPage
   if page then
     page:Hide()
   end
 end
 
+GameLuaStart.START_CAPTION = "开始游戏"
+GameLuaStart.ENTERING = "正在进入青石镇……"
+GameLuaStart.TOWN = "青石镇 · 广场"
+
+-- The start button: say so on the screen, then lead on to the town.
+function GameLuaStart:OnStart(button)
+  button.Interactable = false
+  self.startButton:Find("Label"):GetComponent("Text").Content = GameLuaStart.ENTERING
+  self.noticeText.Content = GameLuaStart.ENTERING
+  self.enterAt = self.time + 0.5
+end
+
+-- The town: a panel over the title screen with its name and a way back.
+function GameLuaStart:EnterTown()
+  self.enterAt = nil
+  local context = rawget(_G, "ctx")
+  if not context or self.town then
+    return
+  end
+  self.screenObject:SetActive(false)
+  local town = Widgets.Cover("Town", context.baseCanvas, 0.12, 0.2, 0.16, 1)
+  Widgets.Label(Widgets.Panel("Name", town, 0.5, 0.8, 800, 96), GameLuaStart.TOWN, 64, "#fff8e0")
+  Widgets.Button("Back", town, 0.5, 0.2, 240, 64, "返回", function() self:LeaveTown() end)
+  self.town = town
+end
+
+function GameLuaStart:LeaveTown()
+  if self.town then
+    self.town:Destroy()
+    self.town = nil
+  end
+  self.screenObject:SetActive(true)
+  self.startButton:GetComponent("Button").Interactable = true
+  self.startButton:Find("Label"):GetComponent("Text").Content = GameLuaStart.START_CAPTION
+  self.noticeText.Content = self.screen.notice
+end
+
 function GameLuaStart:Update(deltaTime)
   self.time = self.time + deltaTime
   self.frames = self.frames + 1
-  local exit = ExitConfirmManager.Instance
-  if exit.isOpen and self.time > (exit.openedAt or self.time) + 10 then
-    -- An unanswered question goes away by itself.
-    exit:CloseWindow()
-  elseif exit.isOpen and not exit.openedAt then
-    exit.openedAt = self.time
-  elseif not exit.isOpen then
-    exit.openedAt = nil
+  if self.enterAt and self.time >= self.enterAt then
+    self:EnterTown()
+  end
+  -- Escape is the back key: it asks before leaving.
+  if rawget(_G, "Input") and Input.GetKeyDown("Escape") then
+    ExitConfirmManager.Instance:OpenWindow()
   end
 end
 

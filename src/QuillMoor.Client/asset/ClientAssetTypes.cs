@@ -16,5 +16,11 @@ public static class ClientAssetTypes
         registry.Register(new MaterialRecordCodec());
         registry.Register(new AssetBridgeCodec());
         registry.RegisterComponent<SimpleAssetRecorder>("SimpleAssetRecorder");
+        // Script behaviours keep their class name in a template, and a button its method: a prebuilt window
+        // binds its buttons to a script class with no code.
+        registry.RegisterComponent<Lua.LuaBehaviourBase>("LuaBehaviourBase");
+        registry.RegisterComponent<Lua.LuaBehaviourDownUpBase>("LuaBehaviourDownUpBase");
+        registry.RegisterComponent<Lua.LuaBehaviourDownUpBaseWithoutUpdate>("LuaBehaviourDownUpBaseWithoutUpdate");
+        registry.RegisterComponent<Lua.LuaButtonMethod>("LuaButtonMethod");
     }
 }

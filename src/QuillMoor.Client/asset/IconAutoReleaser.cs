@@ -48,7 +48,10 @@ public sealed class IconAutoReleaser : IAutoReleaser
         isDestroy = true;
     }
 
-    [LuaExport]
+    /// <summary>
+    /// Takes the copy's own references. Run by the engine's clone hook and only by it: a clone made from a script
+    /// goes through the same hook, so a script that could also call this would take every reference twice.
+    /// </summary>
     public override void OnClone()
     {
         AutoReleaseManager.GetInstance().Add(this);

@@ -155,6 +155,7 @@ public sealed partial class GameContext
         LuaSvrManager lua = LuaSvrManager.GetInstance();
         luaState = lua.LuaState;
         (int width, int height) = DeviceSize();
+        QuillMoor.Client.Lua.Api.EngineSurface.World = World;
         try
         {
             lua.SetupGlobals(this, width, height);

@@ -1,3 +1,4 @@
+using QuillMoor.Lua;
 using System.Text;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
@@ -139,6 +140,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>Lua garbage, then the managed heap, then the engine's unreferenced assets.</summary>
+    [LuaExport]
     public void DoUnloadUnusedAssets()
     {
         if (luaState != null)
@@ -158,7 +160,8 @@ public sealed partial class GameContext
     public Action? UnloadUnusedAssets { get; set; }
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
-    public string GetMd5String(string text)
+    [LuaExport]
+    public string GetMd5String(string? text)
     {
         md5 ??= System.Security.Cryptography.MD5.Create();
         return Convert.ToHexString(md5.ComputeHash(Encoding.UTF8.GetBytes(text ?? "")));
@@ -179,6 +182,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>The native side's network type, asked once; "WIFI" when the native side fails.</summary>
+    [LuaExport(ReadOnly = true)]
     public string NetworkType
     {
         get
@@ -200,6 +204,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>The native side's push client id, asked once; null becomes empty.</summary>
+    [LuaExport(ReadOnly = true)]
     public string PushClientId
     {
         get
@@ -220,17 +225,21 @@ public sealed partial class GameContext
         }
     }
 
+    [LuaExport]
     public string GetIDFA() => "10000";
 
+    [LuaExport]
     public bool IsIpv6() => false;
 
     /// <summary>Sharing is not offered by this client.</summary>
+    [LuaExport]
     public void InitShare(object? table)
     {
         _ = table;
     }
 
     /// <summary>Sharing is not offered by this client.</summary>
+    [LuaExport]
     public void Share(object? table, int type)
     {
         _ = table;

@@ -67,49 +67,87 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     /// <summary>Builds the start-up windows: from their bundles in the package, else from code.</summary>
     public IStartupWindowFactory windowFactory = new BundleStartupWindowFactory();
 
+    [LuaExport(ReadOnly = true)]
     public SceneObject? root;
     public GameEnter? gameEnter;
     public MD5? md5;
+    [LuaExport(ReadOnly = true)]
     public string localPath = "";
+    [LuaExport(ReadOnly = true)]
     public string localResPath = "";
+    [LuaExport(ReadOnly = true)]
     public string editorResPath = "";
+    [LuaExport(ReadOnly = true)]
     public string tmpPath = "";
+    [LuaExport(ReadOnly = true)]
     public string cdnPath = "";
+    [LuaExport(ReadOnly = true)]
     public string zenithCdnPath = "";
+    [LuaExport(ReadOnly = true)]
     public string cdnIpPath = "";
+    [LuaExport(ReadOnly = true)]
     public string zenithCdnIpPath = "";
+    [LuaExport(ReadOnly = true)]
     public string remotePath = "";
+    [LuaExport(ReadOnly = true)]
     public string patchPath = "";
+    [LuaExport(ReadOnly = true)]
     public string subpackPath = "";
+    [LuaExport(ReadOnly = true)]
     public string serverListPath = "";
+    [LuaExport(ReadOnly = true)]
     public string gamePath = "";
+    [LuaExport(ReadOnly = true)]
     public string gameVersion = "";
+    [LuaExport(ReadOnly = true)]
     public string resVersion = "";
+    [LuaExport(ReadOnly = true)]
     public string streamResVersion = "";
+    [LuaExport(ReadOnly = true)]
     public string? remoteResVersion;
+    [LuaExport(ReadOnly = true)]
     public bool checkGame;
+    [LuaExport(ReadOnly = true)]
     public string? downloadGamePath;
+    [LuaExport(ReadOnly = true)]
     public string loadingBgName = "";
+    [LuaExport(ReadOnly = true)]
     public bool isFirstOpen;
+    [LuaExport(ReadOnly = true)]
     public string gameName = "vtrk";
+    [LuaExport]
     public string platformChannleId = "888";
+    [LuaExport]
     public string channelGroupId = "666";
+    [LuaExport(ReadOnly = true)]
     public bool noSdk = CSVersion.noSdk;
     public string xxKey = ClientSettings.DEFAULT_XX_KEY;
+    [LuaExport(ReadOnly = true)]
     public bool needhotswap = true;
+    [LuaExport]
     public string? hotswapLuaTxt;
+    [LuaExport(ReadOnly = true)]
     public string verifyMsg = VERIFY_MSG;
+    [LuaExport(ReadOnly = true)]
     public bool verifyShowMsg = true;
+    [LuaExport(ReadOnly = true)]
     public bool verifyShowTips;
+    [LuaExport(ReadOnly = true)]
     public bool isDebug;
+    [LuaExport(ReadOnly = true)]
     public bool editor;
+    [LuaExport(ReadOnly = true)]
     public string? specArgs;
+    [LuaExport(ReadOnly = true)]
     public SceneObject? canvasContainer;
+    [LuaExport(ReadOnly = true)]
     public SceneObject? baseCanvas;
     public Camera? mainCamera;
     public Camera? uiCamera;
     public LoaderManager? loaderManager;
+    [LuaExport(ReadOnly = true)]
     public LoadingPage? loadingPage;
+    [LuaExport]
     public AlertWindow? alertWidnow;
 
     /// <summary>The main Lua state, once the Lua service is ready.</summary>
@@ -122,14 +160,17 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     public VersionList? newestAssetVersionReader;
 
     /// <summary>The SDK manager, made when the update chain has completed (none with the no-SDK setting).</summary>
+    [LuaExport(ReadOnly = true)]
     public SdkMgr? sdkManager;
 
     /// <summary>The neutral platform services.</summary>
+    [LuaExport]
     public readonly BaseApi baseApi = new();
     public object? sceneManager;
     /// <summary>The scripts' connection object (class "Connection"), made when the game is entered.</summary>
     public LuaTableProxy? lua_connection;
     /// <summary>The voice API, made when the game scene starts.</summary>
+    [LuaExport(ReadOnly = true)]
     public VoiceApi? voiceApi;
 
     /// <summary>The host's voice SDK; without one the voice API answers that voice is not available.</summary>
@@ -199,16 +240,20 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     public World World => root?.World ?? throw new InvalidOperationException("the game context is not activated");
 
     /// <summary>File name of a downloaded application package; scripts may set it.</summary>
-    public string GameTmpPath { get; set; } = "";
+    [LuaExport]
+    public string GameTmpPath { get; set => field = value ?? ""; } = "";
 
     /// <summary>The CDN paths came from the version service; later base settings no longer replace them.</summary>
+    [LuaExport(ReadOnly = true)]
     public bool LoadFromPhp { get; set; }
 
     /// <summary>Name of the stored preference that marks the Zenith channel.</summary>
-    public string ZenithKey { get; set; } = "last_isfirst";
+    [LuaExport]
+    public string ZenithKey { get; set => field = value ?? ""; } = "last_isfirst";
 
     /// <summary>That preference's value; "1" means Zenith.</summary>
-    public string ZenithFlag { get; set; } = "";
+    [LuaExport]
+    public string ZenithFlag { get; set => field = value ?? ""; } = "";
 
     public string ResVersion
     {
@@ -241,6 +286,7 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     }
 
     /// <summary>The platform name of the running build: "android", "ios", "mac" or "pc".</summary>
+    [LuaExport("platform")]
     public string Platform => root?.World?.Paths.Platform ?? "pc";
 
     public bool IsAndroid => Platform == "android";

@@ -42,6 +42,23 @@ public class LuaBehaviourDownUpBaseWithoutUpdate : Component
 
     protected override void Start() => table?.CallMethod("Start", (object)SceneObject);
 
+    /// <summary>A behaviour of a template comes with its class name: its copy makes its own instance when it wakes.</summary>
+    protected override void Awake()
+    {
+        if (table != null || string.IsNullOrEmpty(luaClass))
+        {
+            return;
+        }
+        try
+        {
+            SetClass(luaClass);
+        }
+        catch (LuaException e)
+        {
+            ScriptErrors.Report("script behaviour of \"" + Name + "\"", e.Message);
+        }
+    }
+
     protected override void OnDestroy()
     {
         table?.Dispose();

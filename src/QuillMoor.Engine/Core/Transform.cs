@@ -22,6 +22,9 @@ public sealed class Transform
 
     public string Name => SceneObject.Name;
 
+    /// <summary>True once its object is destroyed (see <see cref="SceneObject.IsDestroyed"/>).</summary>
+    public bool IsDestroyed => SceneObject.IsDestroyed;
+
     public Transform? Parent => parent;
 
     public IReadOnlyList<Transform> Children => children;

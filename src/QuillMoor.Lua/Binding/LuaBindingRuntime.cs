@@ -31,12 +31,25 @@ public static unsafe partial class LuaBindingRuntime
 
     public static T CheckSelf<T>(IntPtr l, string member) where T : class
     {
-        if (LuaState.TryGetObject(l, 1, out object? target) && target is T self)
+        LuaState.HandleState state = LuaState.GetHandle(l, 1, out object? target);
+        if (state == LuaState.HandleState.Live && target is T self)
         {
             return self;
         }
+        if (state == LuaState.HandleState.Gone)
+        {
+            throw Destroyed(member, typeof(T).Name);
+        }
         throw new LuaBindingException($"{member}: bad self ({typeof(T).Name} expected, got {LuaState.DescribeType(l, 1)}); call it with ':'");
     }
+
+    /// <summary>The error of a call on an object that was destroyed: the script still holds its handle, the object is gone.</summary>
+    public static LuaBindingException Destroyed(string member, string typeName) =>
+        new($"{member}: the {typeName} has been destroyed");
+
+    /// <summary>The error of a destroyed object passed as an argument.</summary>
+    public static LuaBindingException DestroyedArgument(int idx, string member, string param, string typeName) =>
+        new($"{member}: bad {What(idx, param)} (the {typeName} has been destroyed)");
 
     public static double CheckNumber(IntPtr l, int idx, string member, string param)
     {
@@ -152,9 +165,14 @@ public static unsafe partial class LuaBindingRuntime
     /// <summary>A native object of type <typeparamref name="T"/> (or derived from it).</summary>
     public static T? CheckObject<T>(IntPtr l, int idx, bool nullable, string member, string param) where T : class
     {
-        if (LuaState.TryGetObject(l, idx, out object? target) && target is T t)
+        LuaState.HandleState state = LuaState.GetHandle(l, idx, out object? target);
+        if (state == LuaState.HandleState.Live && target is T t)
         {
             return t;
+        }
+        if (state == LuaState.HandleState.Gone)
+        {
+            throw DestroyedArgument(idx, member, param, typeof(T).Name);
         }
         int type = lua_type(l, idx);
         if (nullable && (type == LUA_TNIL || type == LUA_TNONE))

@@ -75,12 +75,14 @@ public static class LuaBindings
             }
             chain.Reverse();
             var members = new Dictionary<string, Dictionary<LuaMemberKind, LuaMember>>(StringComparer.Ordinal);
+            bool weak = false;
             foreach (Type t in chain)
             {
                 if (!byType.TryGetValue(t, out List<LuaTypeBinding>? list))
                 {
                     continue;
                 }
+                weak |= list.Any(b => b.WeakHandles);
                 // A class's own declarations replace whatever its bases declared under that name.
                 var declaredHere = new HashSet<string>(StringComparer.Ordinal);
                 foreach (LuaTypeBinding b in list)
@@ -100,7 +102,8 @@ public static class LuaBindings
                 type.Name,
                 all.Where(m => m.Kind == LuaMemberKind.Method).ToArray(),
                 all.Where(m => m.Kind == LuaMemberKind.Getter).ToArray(),
-                all.Where(m => m.Kind == LuaMemberKind.Setter).ToArray());
+                all.Where(m => m.Kind == LuaMemberKind.Setter).ToArray(),
+                weak);
             resolved[type] = r;
             return r;
         }

@@ -74,6 +74,27 @@ public sealed class AssetManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_clone_made_from_a_script_takes_each_reference_once_and_scripts_cannot_take_them_again()
+    {
+        f.PutLocal(PHYSICAL, Bundles.Template("Npc"));
+        QuillMoor.Client.Lua.Api.EngineSurface.World = f.World;
+        lua.DoString($$"""AssetManager.GetGameObject("{{PATH}}", 30, function(obj) clone = obj end)""");
+        f.RunUntil(() => lua.GetGlobal("clone") != null, "the clone");
+        Assert.Equal(1, AssetManager.GetAssetReferenceCountDict()[PHYSICAL]);
+
+        lua.DoString("copy = clone:Clone()");
+        Assert.Equal(2, AssetManager.GetAssetReferenceCountDict()[PHYSICAL]);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("""copy:GetComponent("AssetAutoReleaser"):OnClone()"""));
+        Assert.Contains("has no member 'OnClone'", e.Message);
+        Assert.Equal(2, AssetManager.GetAssetReferenceCountDict()[PHYSICAL]);
+
+        lua.DoString("copy:Destroy() clone:Destroy()");
+        f.Host.RunFrames(2);
+        Assert.Equal(0, AssetManager.GetAssetReferenceCountDict()[PHYSICAL]);
+        QuillMoor.Client.Lua.Api.EngineSurface.World = null;
+    }
+
+    [Fact]
     public void A_path_the_record_refuses_is_answered_at_once_and_a_failing_callback_is_logged()
     {
         using var log = LogCapture.OnThisThread();

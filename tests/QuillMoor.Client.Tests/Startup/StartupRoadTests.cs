@@ -48,7 +48,7 @@ public sealed class StartupRoadTests
         demo.Host!.RunFrames(3);
         SceneObject screen = demo.World!.Find("TitleScreen")!;
         Assert.Same(ctx.baseCanvas, screen.Transform.Parent!.SceneObject);
-        Assert.Equal(NOTICE_2, ctx.GetText(screen, "Notice"));
+        Assert.Equal(NOTICE_2, NoticeOf(screen));
 
         // The background on screen is release 2's picture, not the packaged one, and it was drawn.
         Texture2D shown = (Texture2D)screen.Transform.Find("Background")!.SceneObject.GetComponent<Image>()!.Sprite!.Texture;
@@ -82,7 +82,7 @@ public sealed class StartupRoadTests
         Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("首次登录", StringComparison.Ordinal));
         Assert.DoesNotContain(demo.Server.Requests.Skip(before), r => r.StartsWith("/pc_patch/", StringComparison.Ordinal));
         Assert.Equal("2", ctx.resVersion);
-        demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && ctx.GetText(s, "Notice") == NOTICE_2, "the release 2 notice");
+        demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && NoticeOf(s) == NOTICE_2, "the release 2 notice");
     }
 
     [Fact]
@@ -118,8 +118,8 @@ public sealed class StartupRoadTests
         Assert.True(!Directory.Exists(demo.Cache) || Directory.GetFileSystemEntries(demo.Cache).Length == 0, "the persistent cache is left alone");
 
         // The scripts are the plain source files: the release 1 notice of the sources, not release 2's.
-        demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && ctx.GetText(s, "Notice") is { Length: > 0 }, "the title screen");
-        Assert.NotEqual(NOTICE_2, ctx.GetText(demo.World!.Find("TitleScreen")!, "Notice"));
+        demo.RunUntil(() => demo.World!.Find("TitleScreen") is SceneObject s && NoticeOf(s) is { Length: > 0 }, "the title screen");
+        Assert.NotEqual(NOTICE_2, NoticeOf(demo.World!.Find("TitleScreen")!));
         Assert.Empty(demo.Server.Requests);
     }
 
@@ -233,4 +233,7 @@ public sealed class StartupRoadTests
             bundle.Unload(true);
         }
     }
+
+    static string? NoticeOf(QuillMoor.Engine.SceneObject screen) =>
+        screen.Transform.Find("Notice")?.SceneObject.GetComponent<QuillMoor.Engine.UI.Text>()?.Content;
 }

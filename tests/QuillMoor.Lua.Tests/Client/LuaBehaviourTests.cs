@@ -130,7 +130,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_object_releases_the_instance_and_clones_do_not_share_it()
+    public void Destroying_the_object_releases_the_instance_and_clones_make_their_own()
     {
         SceneObject obj = host.World.CreateObject("mover");
         var behaviour = obj.AddComponent<LuaBehaviourBase>();
@@ -139,7 +139,8 @@ public sealed class LuaBehaviourTests : IDisposable
         SceneObject copy = host.World.Instantiate(obj);
         var copied = copy.GetComponent<LuaBehaviourBase>()!;
         Assert.Equal("Mover", copied.luaClass);
-        Assert.Null(copied.table);
+        Assert.NotNull(copied.table);
+        Assert.False(copied.table!.GetChunk()!.RefersTo(behaviour.table!.GetChunk()!));
 
         LuaTable instance = behaviour.table!.GetChunk()!;
         host.World.Destroy(obj);

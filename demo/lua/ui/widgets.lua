@@ -1,0 +1,48 @@
+-- Small builders over the engine surface (SceneObject, RectTransform, Text, Image, Button) that the demo's
+-- windows share. Every function answers the object it made.
+require('core/class')
+
+Widgets = Widgets or {}
+
+-- A user-interface object under parent, centred at (ax, ay) of the parent (fractions), w x h units.
+function Widgets.Panel(name, parent, ax, ay, w, h)
+  local obj = SceneObject.Create(name, parent)
+  local rect = obj:GetOrAddComponent("RectTransform")
+  rect:SetAnchors(ax, ay, ax, ay)
+  rect:SetSize(w, h)
+  rect:SetAnchoredPosition(0, 0)
+  return obj
+end
+
+-- A panel that covers its parent, with a plain colour (r, g, b, a).
+function Widgets.Cover(name, parent, r, g, b, a)
+  local obj = SceneObject.Create(name, parent)
+  obj:GetOrAddComponent("RectTransform"):StretchToParent()
+  obj:AddComponent("Image"):SetColor(r, g, b, a)
+  return obj
+end
+
+-- A centred text filling its object.
+function Widgets.Label(obj, content, size, hex)
+  local text = obj:AddComponent("Text")
+  text.Content = content
+  text.FontSize = size
+  text:SetAlignment("MiddleCenter")
+  text:SetColorHex(hex or "#ffffff")
+  text.RaycastTarget = false
+  return text
+end
+
+-- A button with a coloured plate and a label child "Label"; onClick(button) runs on each click.
+function Widgets.Button(name, parent, ax, ay, w, h, caption, onClick)
+  local obj = Widgets.Panel(name, parent, ax, ay, w, h)
+  obj:AddComponent("Image"):SetColorHex("#2f6f4e")
+  local button = obj:AddComponent("Button")
+  local label = SceneObject.Create("Label", obj)
+  label:GetOrAddComponent("RectTransform"):StretchToParent()
+  Widgets.Label(label, caption, math.floor(h * 0.45))
+  button:OnClick(function() onClick(button) end)
+  return obj
+end
+
+return Widgets
