@@ -15,7 +15,7 @@ public sealed partial class GameContext
 
     /// <summary>The client's sound manager (one per process).</summary>
     [LuaExport("soundManager")]
-    public Platform.CSSoundManager SoundManager => Platform.CSSoundManager.GetInstance();
+    public QuillMoor.Client.Platform.CSSoundManager SoundManager => QuillMoor.Client.Platform.CSSoundManager.GetInstance();
 
     /// <summary>True when the flag is the stored value that marks the Zenith build ("1").</summary>
     [LuaExport("IsZenith")]

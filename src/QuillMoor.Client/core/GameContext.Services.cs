@@ -1,8 +1,8 @@
-using QuillMoor.Lua;
 using System.Text;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 

@@ -17,7 +17,7 @@ namespace QuillMoor.Client.Lua.Api;
 public sealed class LuaPointerEvents : Component, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The event names scripts use, in the order they are documented.</summary>
-    public static readonly string[] EVENTS = ["click", "down", "up", "enter", "exit", "beginDrag", "drag", "endDrag"];
+    public static IReadOnlyList<string> Events { get; } = ["click", "down", "up", "enter", "exit", "beginDrag", "drag", "endDrag"];
 
     Dictionary<string, List<LuaFunction>> listeners = new(StringComparer.Ordinal);
 
@@ -25,9 +25,9 @@ public sealed class LuaPointerEvents : Component, IPointerEnterHandler, IPointer
     public void Add(string eventName, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        if (Array.IndexOf(EVENTS, eventName) < 0)
+        if (!Events.Contains(eventName))
         {
-            throw new ArgumentException($"no pointer event \"{eventName}\" (events are {string.Join(", ", EVENTS)})");
+            throw new ArgumentException($"no pointer event \"{eventName}\" (events are {string.Join(", ", Events)})");
         }
         if (!listeners.TryGetValue(eventName, out List<LuaFunction>? list))
         {

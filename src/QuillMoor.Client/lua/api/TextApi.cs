@@ -13,7 +13,7 @@ namespace QuillMoor.Client.Lua.Api;
 /// </summary>
 /// <example>
 /// local text = SceneObject.Create("Title", ctx.baseCanvas):AddComponent("Text")
-/// text.Content = "青石镇 <color=#ffcc00>欢迎</color>"
+/// text.Content = "青石镇 &lt;color=#ffcc00&gt;欢迎&lt;/color&gt;"
 /// text.FontSize = 48
 /// text:SetAlignment("MiddleCenter")
 /// </example>
