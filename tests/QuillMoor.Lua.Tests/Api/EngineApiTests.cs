@@ -190,7 +190,7 @@ public sealed class EngineApiTests : IDisposable
             f.Host.Input.Click(640, 360);
             f.Host.RunFrames(3);
         }
-        string[] lines = log.Lines.Where(l => l.Contains("boom")).ToArray();
+        string[] lines = log.Lines.Select(l => l.Text).Where(l => l.Contains("boom")).ToArray();
         Assert.Equal(2, lines.Length);
         Assert.Contains("pointer click on \"b\"", lines[0]);
         Assert.EndsWith("(10 times)", lines[1].TrimEnd().Replace("[/ERROR]", "").TrimEnd());
