@@ -16,7 +16,8 @@ public sealed class BenchCalc
 /// same state: (a) the host calling a script method through a table proxy with a cached function, against
 /// KeraLua's GetField + PCall of the same function (and against a call from a registry reference), and
 /// (b) a Lua loop calling an exported native method with two numbers, per call, against a loop calling a
-/// Lua function of the same shape.
+/// Lua function of the same shape. Each runs without limits and with the client's default limits (call
+/// budget and memory limit), which shows what the limits cost.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
@@ -31,10 +32,14 @@ public class LuaCallBenchmarks
     LuaFunction luaLoop = null!;
     double x = 1.5;
 
+    /// <summary>With the client's default call budget and memory limit, or without limits.</summary>
+    [Params(false, true)]
+    public bool Limits { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
+        state = new LuaState(Limits ? new QuillMoor.Client.Core.ClientSettings().LuaLimits : LuaLimits.None);
         state.DoString("""
             Unit = {} Unit.__index = Unit
             function Unit.New() return setmetatable({ hp = 10 }, Unit) end

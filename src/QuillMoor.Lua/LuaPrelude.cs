@@ -15,11 +15,12 @@ namespace QuillMoor.Lua;
 internal static class LuaPrelude
 {
     public const string SOURCE = """
-local E, nativeSearcher, nativeGc, nativeToString, nativeLog = ...
+local E, nativeSearcher, nativeGc, nativeToString, nativeLog, nativeEnter, nativeLeave, nativeOverdue = ...
 local G = _ENV
 local error, type, tostring, pairs, select, rawget, next, setmetatable = error, type, tostring, pairs, select, rawget, next, setmetatable
 local format, gmatch, match = string.format, string.gmatch, string.match
 local traceback = debug and debug.traceback
+local sethook, getinfo = debug and debug.sethook, debug and debug.getinfo
 
 local H = {}
 
@@ -167,6 +168,51 @@ end
 package.cpath = ""
 package.loadlib = nil
 package.searchpath = nil
+
+-- The call budget (installed by the host when the state has one). The host arms the debug library's
+-- count hook on the running threads of a call that ran past its budget; the hook calls this function,
+-- whose error lands on the script's line. Coroutines get it registered when they are made, and resume
+-- tells the host which ones are running, so an endless loop inside one is ended too.
+function H.budget(text)
+  local function overdue()
+    if not nativeOverdue() then return end
+    -- The error names the script's line: skip this file's own wrappers (resume, wrap) on the way up.
+    local level = 2
+    while true do
+      local info = getinfo(level, "S")
+      if info == nil then level = 2 break end
+      if info.source ~= "=[host prelude]" then break end
+      level = level + 1
+    end
+    error(text, level)
+  end
+  -- Registers the main thread's hook function; the host turns the count off at once.
+  sethook(overdue, "", 1000000000)
+  local rawcreate, rawresume = coroutine.create, coroutine.resume
+  local function create(f)
+    local co = rawcreate(f)
+    sethook(co, overdue, "", 0)
+    return co
+  end
+  local function left(...)
+    nativeLeave()
+    return ...
+  end
+  local function resume(co, ...)
+    nativeEnter(co)
+    return left(rawresume(co, ...))
+  end
+  local function unwrap(ok, ...)
+    if ok then return ... end
+    error((...), 2)
+  end
+  coroutine.create = create
+  coroutine.resume = resume
+  coroutine.wrap = function(f)
+    local co = create(f)
+    return function(...) return unwrap(resume(co, ...)) end
+  end
+end
 
 -- Of the debug library scripts keep only traceback. The rest reaches what the sandbox relies on
 -- staying out of reach: the registry (the native objects' cache, the helpers' references), the

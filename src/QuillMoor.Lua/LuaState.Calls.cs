@@ -99,7 +99,9 @@ public sealed unsafe partial class LuaState
     /// <summary>Protected call of the function and arguments above <paramref name="msgh"/>; on error the stack is reset and the error thrown.</summary>
     internal void Invoke(IntPtr l, int msgh, int nargs, int nresults)
     {
+        BeginHostCall();
         int status = lua_pcall(l, nargs, nresults, msgh);
+        EndHostCall();
         if (status != LUA_OK)
         {
             LuaException error = ErrorFromStack(l, status);

@@ -32,11 +32,17 @@ public sealed unsafe partial class LuaState : IDisposable
     bool closed;
 
     // Registry references of the prelude's helpers.
-    int msghRef, getRef, setRef, lenRef, pathRef, setPathRef, buildRef, wrapRef, staticsRef;
+    int msghRef, getRef, setRef, lenRef, pathRef, setPathRef, buildRef, wrapRef, staticsRef, budgetRef;
 
     /// <summary>Creates a state with the scripts' environment. Call on the thread that will use it.</summary>
-    public LuaState()
+    public LuaState() : this(LuaLimits.None)
     {
+    }
+
+    /// <summary>Creates a state with the scripts' environment and these limits. Call on the thread that will use it.</summary>
+    public LuaState(LuaLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
         lua = new KeraLua.Lua(openLibs: false);
         Handle = lua.Handle;
         ownerThread = Environment.CurrentManagedThreadId;
@@ -50,6 +56,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InitObjects();
             OpenSandboxedLibraries();
             RunPrelude();
+            ApplyLimits(limits);
         }
         catch
         {
@@ -238,7 +245,10 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(l, &NativeGc, 0);
         lua_pushcclosure(l, &NativeToString, 0);
         lua_pushcclosure(l, &NativeLog, 0);
-        if (lua_pcall(l, 5, 1, 0) != LUA_OK)
+        lua_pushcclosure(l, &NativeEnterThread, 0);
+        lua_pushcclosure(l, &NativeLeaveThread, 0);
+        lua_pushcclosure(l, &NativeOverdue, 0);
+        if (lua_pcall(l, 8, 1, 0) != LUA_OK)
         {
             string message = ToStringValue(l, -1) ?? "?";
             lua_pop(l, 1);
@@ -253,6 +263,7 @@ public sealed unsafe partial class LuaState : IDisposable
         buildRef = HelperRef(l, "build");
         wrapRef = HelperRef(l, "wrap");
         staticsRef = HelperRef(l, "statics");
+        budgetRef = HelperRef(l, "budget");
         lua_pop(l, 1);
     }
 
@@ -287,9 +298,11 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             ThrowWrongThread();
         }
+        StopWatching();
         // Closing runs the finalizers of every native object's userdata, which frees their handles.
         lua.Close();
         closed = true;
+        ReleaseHeapAccount();
         ReleaseObjects();
         lock (statesLock)
         {

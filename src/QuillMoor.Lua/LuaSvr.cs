@@ -16,13 +16,17 @@ public sealed class LuaSvr : IDisposable
 
     /// <param name="progress">Called with 0..100.</param>
     /// <param name="complete">Called once the main state exists.</param>
-    public void Init(Action<int>? progress, Action? complete)
+    public void Init(Action<int>? progress, Action? complete) => Init(progress, LuaLimits.None, complete);
+
+    /// <summary>As above, the main state with these limits.</summary>
+    public void Init(Action<int>? progress, LuaLimits limits, Action? complete)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         if (MainState != null)
         {
             throw new InvalidOperationException("the Lua service is already initialised");
         }
-        var state = new LuaState();
+        var state = new LuaState(limits);
         try
         {
             progress?.Invoke(0);

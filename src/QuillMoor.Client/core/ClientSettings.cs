@@ -64,6 +64,25 @@ public sealed class ClientSettings
     [JsonPropertyName("platform")]
     public Platform.PlatformSettings platform = new();
 
+    /// <summary>
+    /// Milliseconds one call from the host into the scripts may run (a frame callback, the start class, a
+    /// callback of a load); a call past it ends with a Lua error naming the script's line and the frame goes
+    /// on. 0 turns the budget off.
+    /// </summary>
+    [JsonPropertyName("lua_call_budget_ms")]
+    public int luaCallBudgetMsec = 2000;
+
+    /// <summary>Megabytes the Lua heap may hold; a script's allocation past it is a Lua "not enough memory" error. 0 turns the limit off.</summary>
+    [JsonPropertyName("lua_memory_limit_mb")]
+    public int luaMemoryLimitMb = 1024;
+
+    /// <summary>The Lua state's limits by these settings.</summary>
+    public QuillMoor.Lua.LuaLimits LuaLimits => new()
+    {
+        CallBudget = TimeSpan.FromMilliseconds(luaCallBudgetMsec),
+        MemoryLimit = (long)luaMemoryLimitMb << 20,
+    };
+
     /// <summary>Reads a settings file; throws <see cref="FormatException"/> naming the problem.</summary>
     public static ClientSettings Load(string path)
     {
@@ -111,6 +130,10 @@ public sealed class ClientSettings
             }
         }
         platform.Validate(source);
+        if (luaCallBudgetMsec < 0 || luaMemoryLimitMb < 0)
+        {
+            throw new FormatException($"settings file {source}: \"lua_call_budget_ms\" and \"lua_memory_limit_mb\" cannot be negative");
+        }
         if (!Update.VersionList.IsSafeRelativePath(hotswapFile))
         {
             throw new FormatException($"settings file {source}: \"hotswap_file\" must be a relative path");

@@ -55,6 +55,7 @@ public sealed partial class GameContext
     {
         LuaSvrManager lua = LuaSvrManager.GetInstance();
         lua.Context = this;
+        lua.Limits = settings.LuaLimits;
         lua.Initialize(null, () =>
         {
             luaState = lua.LuaState;

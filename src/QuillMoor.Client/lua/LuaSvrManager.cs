@@ -50,6 +50,9 @@ public sealed partial class LuaSvrManager
         set => ctx = value;
     }
 
+    /// <summary>The main state's call budget and memory limit; set it before <see cref="Initialize"/>.</summary>
+    public LuaLimits Limits { get; set; } = LuaLimits.None;
+
     /// <summary>The main state, once the service is ready; every subsystem that calls scripts reads it.</summary>
     public LuaState? LuaState => luaState;
 
@@ -76,7 +79,7 @@ public sealed partial class LuaSvrManager
             }
         };
         luaSrv = new LuaSvr();
-        luaSrv.Init(progress, () =>
+        luaSrv.Init(progress, Limits, () =>
         {
             OnLuaSrvInitComplete();
             completion?.Invoke();

@@ -20,6 +20,18 @@ internal static unsafe class LuaApi
 {
     const string LIB = "lua54";
 
+    /// <summary>
+    /// Above zero while this thread is inside one of the entry points below that allocate from managed
+    /// code. The memory limit's allocator refuses nothing then: a refused allocation raises a Lua memory
+    /// error, a longjmp, and here the nearest protected call lies below a managed frame. Inside lua_pcallk
+    /// the count is zero again (the call's own setjmp catches the error), so only the host's own pushes
+    /// may go past the limit, by what they push.
+    /// </summary>
+    [ThreadStatic]
+    internal static int unlimited;
+
+    public const int LUA_MASKCOUNT = 8;
+
     public const int LUA_REGISTRYINDEX = -1001000;
     public const int LUA_RIDX_MAINTHREAD = 1;
     public const int LUA_RIDX_GLOBALS = 2;
@@ -111,8 +123,17 @@ internal static unsafe class LuaApi
     public static extern int lua_toboolean(IntPtr l, int idx);
 
     /// <summary>Converts a number in place to a string, which allocates: no GC-transition suppression.</summary>
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern byte* lua_tolstring(IntPtr l, int idx, nuint* len);
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_tolstring")]
+    static extern byte* lua_tolstring_raw(IntPtr l, int idx, nuint* len);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte* lua_tolstring(IntPtr l, int idx, nuint* len)
+    {
+        unlimited++;
+        var r = lua_tolstring_raw(l, idx, len);
+        unlimited--;
+        return r;
+    }
 
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void* lua_touserdata(IntPtr l, int idx);
@@ -149,17 +170,51 @@ internal static unsafe class LuaApi
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushlightuserdata(IntPtr l, void* p);
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern byte* lua_pushlstring(IntPtr l, byte* s, nuint len);
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_pushlstring")]
+    static extern byte* lua_pushlstring_raw(IntPtr l, byte* s, nuint len);
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte* lua_pushlstring(IntPtr l, byte* s, nuint len)
+    {
+        unlimited++;
+        var r = lua_pushlstring_raw(l, s, len);
+        unlimited--;
+        return r;
+    }
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_createtable(IntPtr l, int narr, int nrec);
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_pushcclosure")]
+    static extern void lua_pushcclosure_raw(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void* lua_newuserdatauv(IntPtr l, nuint sz, int nuvalue);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n)
+    {
+        unlimited++;
+        lua_pushcclosure_raw(l, fn, n);
+        unlimited--;
+    }
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_createtable")]
+    static extern void lua_createtable_raw(IntPtr l, int narr, int nrec);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_createtable(IntPtr l, int narr, int nrec)
+    {
+        unlimited++;
+        lua_createtable_raw(l, narr, nrec);
+        unlimited--;
+    }
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_newuserdatauv")]
+    static extern void* lua_newuserdatauv_raw(IntPtr l, nuint sz, int nuvalue);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void* lua_newuserdatauv(IntPtr l, nuint sz, int nuvalue)
+    {
+        unlimited++;
+        var r = lua_newuserdatauv_raw(l, sz, nuvalue);
+        unlimited--;
+        return r;
+    }
 
     // --- raw table access (no metamethods, cannot raise) -------------------------------------------
 
@@ -170,17 +225,48 @@ internal static unsafe class LuaApi
     public static extern int lua_rawget(IntPtr l, int idx);
 
     /// <summary>May grow the table, which allocates.</summary>
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_rawset(IntPtr l, int idx);
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawset")]
+    static extern void lua_rawset_raw(IntPtr l, int idx);
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_rawseti(IntPtr l, int idx, long n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_rawset(IntPtr l, int idx)
+    {
+        unlimited++;
+        lua_rawset_raw(l, idx);
+        unlimited--;
+    }
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawseti")]
+    static extern void lua_rawseti_raw(IntPtr l, int idx, long n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_rawseti(IntPtr l, int idx, long n)
+    {
+        unlimited++;
+        lua_rawseti_raw(l, idx, n);
+        unlimited--;
+    }
 
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_setmetatable(IntPtr l, int objindex);
 
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(IntPtr l, int idx);
+
+    // --- memory and hooks ---------------------------------------------------------------------------
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> lua_getallocf(IntPtr l, void** ud);
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_setallocf(IntPtr l, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+
+    /// <summary>May be called from another thread while the state runs (the way an interrupt stops a script).</summary>
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_sethook(IntPtr l, IntPtr f, int mask, int count);
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_gethook(IntPtr l);
 
     // --- calls, chunks, references -----------------------------------------------------------------
 
@@ -192,11 +278,28 @@ internal static unsafe class LuaApi
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_loadbufferx(IntPtr l, byte* buff, nuint sz, byte* name, byte* mode);
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern int luaL_ref(IntPtr l, int t);
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "luaL_ref")]
+    static extern int luaL_ref_raw(IntPtr l, int t);
 
-    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void luaL_unref(IntPtr l, int t, int r);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int luaL_ref(IntPtr l, int t)
+    {
+        unlimited++;
+        var r = luaL_ref_raw(l, t);
+        unlimited--;
+        return r;
+    }
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "luaL_unref")]
+    static extern void luaL_unref_raw(IntPtr l, int t, int r);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void luaL_unref(IntPtr l, int t, int r)
+    {
+        unlimited++;
+        luaL_unref_raw(l, t, r);
+        unlimited--;
+    }
 
     // --- helpers -----------------------------------------------------------------------------------
 
