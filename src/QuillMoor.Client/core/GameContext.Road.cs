@@ -134,7 +134,10 @@ public sealed partial class GameContext
             }
             foreach (string file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
             {
-                into.Add(name + "/" + Path.GetRelativePath(dir, file).Replace('\\', '/'));
+                if (!Engine.IO.AtomicFile.IsTemp(Path.GetFileName(file)))
+                {
+                    into.Add(name + "/" + Path.GetRelativePath(dir, file).Replace('\\', '/'));
+                }
             }
         }
     }

@@ -177,7 +177,12 @@ public sealed partial class GameContext
         }
         foreach (string file in Directory.GetFiles(folder))
         {
-            set.Add(Path.GetFileName(file));
+            string name = Path.GetFileName(file);
+            // A temporary file of an interrupted write is not an asset.
+            if (!Engine.IO.AtomicFile.IsTemp(name))
+            {
+                set.Add(name);
+            }
         }
     }
 

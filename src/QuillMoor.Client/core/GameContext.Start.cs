@@ -69,6 +69,7 @@ public sealed partial class GameContext
         gameName = CSVersion.gameName;
         noSdk = CSVersion.noSdk;
         Directory.CreateDirectory(localResPath);
+        RemoveLeftoverTemps();
 
         canvasContainer = world.Find("CanvasContainer", includeInactive: true);
         if (canvasContainer != null)
@@ -96,6 +97,16 @@ public sealed partial class GameContext
         BuildStartChain();
         Reached("InitContext");
         startChain[0].Deal();
+    }
+
+    /// <summary>Temporary files of writes that a crash cut short: never read, so they go at start.</summary>
+    void RemoveLeftoverTemps()
+    {
+        int removed = Engine.IO.AtomicFile.RemoveLeftovers(localResPath) + Engine.IO.AtomicFile.RemoveLeftovers(tmpPath);
+        if (removed > 0)
+        {
+            Log.Info("清理中断写入的临时文件: " + removed);
+        }
     }
 
     void SetUpCamera()

@@ -67,6 +67,70 @@ public static class AtomicFile
         return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
+    /// <summary>True for the name of a temporary file of this writer ("{name}.{process id}.{8 hex digits}.tmp").</summary>
+    public static bool IsTemp(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (!fileName.EndsWith(TEMP_SUFFIX, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        string stem = fileName[..^TEMP_SUFFIX.Length];
+        int dot = stem.LastIndexOf('.');
+        if (dot < 0 || stem.Length - dot - 1 != 8 || !All(stem.AsSpan(dot + 1), char.IsAsciiHexDigit))
+        {
+            return false;
+        }
+        int pidDot = stem.LastIndexOf('.', dot - 1);
+        return pidDot > 0 && dot - pidDot > 1 && All(stem.AsSpan(pidDot + 1, dot - pidDot - 1), char.IsAsciiDigit);
+    }
+
+    static bool All(ReadOnlySpan<char> text, Func<char, bool> test)
+    {
+        foreach (char c in text)
+        {
+            if (!test(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes of other processes left in a folder and its
+    /// sub-folders (this process's own may be in use); answers how many went. Files that cannot be
+    /// deleted stay, as do folders that cannot be read.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        string own = "." + Environment.ProcessId + ".";
+        int removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (string file in Directory.EnumerateFiles(folder, "*" + TEMP_SUFFIX, options))
+        {
+            string name = Path.GetFileName(file);
+            if (!IsTemp(name) || name.Contains(own, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return removed;
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 

@@ -48,6 +48,40 @@ public sealed class UpdatePipelineTests
     }
 
     [Fact]
+    public async Task Temporary_files_of_interrupted_writes_are_removed_at_start_and_never_listed()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        s.StartClient();
+        s.RunUntilStep(END);
+        string other = "." + (Environment.ProcessId + 1) + ".";
+        string bucketed = s.CacheFile(UpdateScenario.BUCKET_BUNDLE);
+        string[] leftovers =
+        [
+            Path.Combine(s.Cache, VersionList.FILE_NAME + other + "0a1b2c3d.tmp"),
+            bucketed + other + "deadbeef.tmp",
+            Path.Combine(s.Data, "tmp", BaseSetting.FILE_NAME + other + "00000000.tmp"),
+        ];
+        foreach (string file in leftovers)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "half a file");
+        }
+        // Not a temporary file of the atomic writer: kept.
+        string own = Path.Combine(s.Cache, "notes.tmp");
+        File.WriteAllText(own, "kept");
+
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(own));
+        Assert.DoesNotContain(ctx.localAssetSet, n => n.EndsWith("0a1b2c3d.tmp", StringComparison.Ordinal) || n.EndsWith("deadbeef.tmp", StringComparison.Ordinal));
+        Assert.DoesNotContain(QuillMoor.Client.Asset.AssetManager.LocalAssetDict.Keys, n => n.EndsWith("deadbeef.tmp", StringComparison.Ordinal));
+        Assert.Contains(CacheLayout.RealPath(UpdateScenario.BUCKET_BUNDLE), ctx.localAssetSet);
+    }
+
+    [Fact]
     public async Task Second_run_downloads_nothing()
     {
         await using UpdateScenario s = await UpdateScenario.CreateAsync();
