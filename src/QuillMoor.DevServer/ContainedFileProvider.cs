@@ -7,8 +7,9 @@ namespace QuillMoor.DevServer;
 /// <summary>
 /// The files of one folder and nothing else: the physical provider refuses rooted paths, ".." and hidden
 /// files, and this one also refuses a file whose real location (every symbolic link on the way resolved)
-/// lies outside the folder, so a link in the tree cannot publish the rest of the machine. Links that stay
-/// inside the folder work. Folders are never listed.
+/// lies outside the folder, so a link in the tree cannot publish the rest of the machine, and any file
+/// inside a dot-folder. Links that stay inside the folder are answered with their target. Folders are
+/// never listed.
 /// </summary>
 sealed class ContainedFileProvider : IFileProvider, IDisposable
 {
@@ -26,13 +27,36 @@ sealed class ContainedFileProvider : IFileProvider, IDisposable
 
     public IFileInfo GetFileInfo(string subpath)
     {
+        if (InDotFolder(subpath))
+        {
+            return new NotFoundFileInfo(subpath);
+        }
         IFileInfo file = inner.GetFileInfo(subpath);
         if (!file.Exists || file.PhysicalPath == null)
         {
             return file;
         }
         string? real = RealPath(file.PhysicalPath);
-        return real != null && IsInside(real) ? file : new NotFoundFileInfo(subpath);
+        if (real == null || !IsInside(real))
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+        // A link is answered with its target's bytes and length, not the link's own.
+        return real == file.PhysicalPath ? file : new PhysicalFileInfo(new FileInfo(real));
+    }
+
+    /// <summary>A folder on the way whose name starts with a dot ("/pc/.git/config"): refused like a dot-file.</summary>
+    static bool InDotFolder(string subpath)
+    {
+        string[] segments = subpath.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < segments.Length - 1; i++)
+        {
+            if (segments[i].StartsWith('.'))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;

@@ -50,7 +50,10 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The version service's URL.</summary>
     public string VersionServiceUrl => Url + options.VersionServicePath;
 
-    /// <summary>Requests answered so far, by path and query (tests count downloads with it).</summary>
+    /// <summary>
+    /// The latest requests (at most <see cref="DevServerOptions.RequestLogSize"/>), oldest first, by path and
+    /// query (tests count downloads with it); older ones are dropped, so a long-running server stays small.
+    /// </summary>
     public IReadOnlyList<string> Requests
     {
         get
@@ -62,7 +65,7 @@ public sealed class DevServerHost : IAsyncDisposable
         }
     }
 
-    readonly List<string> requests = new();
+    readonly Queue<string> requests = new();
 
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancel = default)
     {
@@ -172,7 +175,11 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         lock (requests)
         {
-            requests.Add(path);
+            requests.Enqueue(path);
+            while (requests.Count > Math.Max(0, options.RequestLogSize))
+            {
+                requests.Dequeue();
+            }
         }
     }
 

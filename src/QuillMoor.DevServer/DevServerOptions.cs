@@ -10,6 +10,9 @@ public sealed class DevServerOptions
     /// <summary>The update server's tree: platform folders, patch folders, base settings.</summary>
     public string ContentRoot { get; set; } = "";
 
+    /// <summary>How many of the latest requests <see cref="DevServerHost.Requests"/> keeps.</summary>
+    public int RequestLogSize { get; set; } = 1000;
+
     /// <summary>The address to listen on; loopback unless asked otherwise.</summary>
     public IPAddress Address { get; set; } = IPAddress.Loopback;
 

@@ -34,6 +34,10 @@ public sealed class DevServerTests : IAsyncLifetime
         File.CreateSymbolicLink(Path.Combine(tree, "pc", "chain.txt"), Path.Combine(tree, "pc", "file-link.txt"));
         File.CreateSymbolicLink(Path.Combine(tree, "pc", "relative-up.txt"), "../../secret.txt");
         Directory.CreateSymbolicLink(Path.Combine(tree, "pc", "inner-link"), "inner");
+        Directory.CreateDirectory(Path.Combine(tree, "pc", ".git"));
+        File.WriteAllText(Path.Combine(tree, "pc", ".git", "config"), SECRET);
+        File.WriteAllText(Path.Combine(tree, "pc", "inner", "big.txt"), new string('b', 33397 - "inside".Length) + "inside");
+        File.CreateSymbolicLink(Path.Combine(tree, "pc", "big-link.txt"), "inner/big.txt");
         server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = tree });
     }
 
@@ -62,6 +66,8 @@ public sealed class DevServerTests : IAsyncLifetime
     [InlineData("ABSOLUTE")]
     [InlineData("ABSOLUTE_ESCAPED")]
     [InlineData("/pc/.hidden")]
+    [InlineData("/pc/.git/config")]
+    [InlineData("/pc/inner/../.git/config")]
     [InlineData("/pc/file-link.txt")]
     [InlineData("/pc/dir-link/secret.txt")]
     [InlineData("/pc/chain.txt")]
@@ -85,12 +91,31 @@ public sealed class DevServerTests : IAsyncLifetime
     [Theory]
     [InlineData("/pc/inner/ok.txt")]
     [InlineData("/pc/inner-link/ok.txt")]
+    [InlineData("/pc/big-link.txt")]
     public async Task Files_in_the_tree_are_served_also_through_a_link_that_stays_inside(string path)
     {
         (int status, string body) = await RawGet(path);
 
         Assert.Equal(200, status);
         Assert.EndsWith("inside", body, StringComparison.Ordinal);
+        // The length and the bytes are the file's, also when the path is a link to it.
+        string target = path.Contains("big", StringComparison.Ordinal) ? "big.txt" : "ok.txt";
+        long size = new FileInfo(Path.Combine(tree, "pc", "inner", target)).Length;
+        Assert.Contains("Content-Length: " + size + "\r\n", body, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(size, body.Split("\r\n\r\n", 2)[1].Length);
+    }
+
+    [Fact]
+    public async Task Only_the_latest_requests_are_kept()
+    {
+        await using DevServerHost small = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = tree, RequestLogSize = 3 });
+        using var http = new HttpClient();
+        for (int i = 0; i < 5; i++)
+        {
+            using HttpResponseMessage _ = await http.GetAsync(small.Url + "/pc/inner/ok.txt?n=" + i);
+        }
+
+        Assert.Equal(["/pc/inner/ok.txt?n=2", "/pc/inner/ok.txt?n=3", "/pc/inner/ok.txt?n=4"], small.Requests);
     }
 
     [Fact]
