@@ -91,18 +91,41 @@ public sealed class LogTests : IDisposable
         Assert.Null(Log.FilePath);
     }
 
-    [Fact]
-    public void A_log_file_that_cannot_be_opened_leaves_the_log_working()
+    [Theory]
+    // A folder where the file should be, a file where its folder should be (a read-only data folder
+    // fails the same way), and a disk that is full at the first write.
+    [InlineData("a-folder.log", false)]
+    [InlineData("a-file/client.log", false)]
+    [InlineData("/dev/full", true)]
+    public void A_log_file_that_cannot_be_opened_or_written_never_throws_and_the_log_goes_on(string name, bool opens)
     {
-        string good = Path.Combine(dir, "good.log");
-        Log.OpenFile(good);
+        if (opens && !File.Exists(name))
+        {
+            return;
+        }
         Directory.CreateDirectory(Path.Combine(dir, "a-folder.log"));
-
-        Assert.ThrowsAny<Exception>(() => Log.OpenFile(Path.Combine(dir, "a-folder.log")));
-        Log.Info("still fine");
+        File.WriteAllText(Path.Combine(dir, "a-file"), "in the way");
+        Log.OpenFile(Path.Combine(dir, "good.log"));
+        string path = Path.Combine(dir, name);
+        var console = new StringWriter();
+        TextWriter before = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            Assert.Equal(opens, Log.OpenFile(path));
+            Log.Info("still fine");
+            Log.Error("and again");
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
 
         Assert.Null(Log.FilePath);
         Assert.Contains(capture.Lines, l => l.Text == "still fine");
+        Assert.Contains(capture.Lines, l => l.Text == "[ERROR]and again[/ERROR]");
+        // Said once, naming the file.
+        Assert.Single(console.ToString().Split('\n'), l => l.Contains("日志文件无法写入", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -23,6 +23,9 @@ public enum LogLevel
 /// while the file keeps every written line, each with its date. The file is rotated: once it reaches
 /// <see cref="MaxFileBytes"/> it becomes NAME.1.log (the older ones move up to NAME.2.log …) and a new
 /// one starts, so at most <see cref="KEPT_FILES"/> old files stay beside it.
+///
+/// Logging never throws. A log file that cannot be opened or written (a read-only folder, a full disk) is
+/// dropped: its lines go to the console from then on, and the console says so once.
 /// </remarks>
 public static class Log
 {
@@ -34,6 +37,7 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter? file;
     static string? filePath;
+    static bool fileFailed;
 
     public static LogLevel Level { get; set; } = LogLevel.DEBUG;
 
@@ -51,23 +55,33 @@ public static class Log
 
     public static string? FilePath => filePath;
 
-    /// <summary>Opens (appending) the log file; the previous file, if any, is closed.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Opens (appending) the log file; the previous file, if any, is closed. False when the file cannot be
+    /// opened: the log goes on to the console, which says why once.
+    /// </summary>
+    public static bool OpenFile(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         lock (gate)
         {
-            // Forget the old writer first: if the new file cannot be opened, logging goes on to the
-            // console instead of failing on a disposed writer.
-            file?.Dispose();
-            file = null;
-            filePath = null;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+            CloseFileLocked();
+            fileFailed = false;
+            try
             {
-                Rotate(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+                {
+                    Rotate(path);
+                }
+                file = Open(path);
+                filePath = path;
+                return true;
             }
-            file = Open(path);
-            filePath = path;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                FileFailed(path, e);
+                return false;
+            }
         }
     }
 
@@ -101,14 +115,14 @@ public static class Log
         {
             return;
         }
-        file.Dispose();
+        CloseQuietly(file);
         try
         {
             Rotate(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log: cannot rotate {filePath}: {e.Message}");
+            WriteConsole(true, $"log: cannot rotate {filePath}: {e.Message}");
         }
         try
         {
@@ -116,9 +130,7 @@ public static class Log
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log: cannot reopen {filePath}, logging to the console only: {e.Message}");
-            file = null;
-            filePath = null;
+            FileFailed(filePath, e);
         }
     }
 
@@ -126,9 +138,50 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
-            filePath = null;
+            CloseFileLocked();
+        }
+    }
+
+    static void CloseFileLocked()
+    {
+        CloseQuietly(file);
+        file = null;
+        filePath = null;
+    }
+
+    static void CloseQuietly(StreamWriter? writer)
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Its last bytes could not be flushed; the writer is gone all the same.
+        }
+    }
+
+    /// <summary>Under the gate: drops the file and says once on the console that it cannot be written.</summary>
+    static void FileFailed(string path, Exception e)
+    {
+        CloseFileLocked();
+        if (fileFailed)
+        {
+            return;
+        }
+        fileFailed = true;
+        WriteConsole(true, $"{DateTime.Now:HH:mm:ss.fff} {LogLevel.ERROR} [ERROR]日志文件无法写入, 日志只写到控制台: {path} {e.Message}[/ERROR]");
+    }
+
+    static void WriteConsole(bool error, string line)
+    {
+        try
+        {
+            (error ? Console.Error : Console.Out).WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nowhere left to write to.
         }
     }
 
@@ -150,13 +203,32 @@ public static class Log
         DateTime now = DateTime.Now;
         lock (gate)
         {
-            if (ToConsole && level >= ConsoleLevel)
+            if (file != null)
             {
-                (level == LogLevel.ERROR ? Console.Error : Console.Out).WriteLine($"{now:HH:mm:ss.fff} {level} {text}");
+                try
+                {
+                    RotateIfFull();
+                    file?.WriteLine($"{now:yyyy-MM-dd HH:mm:ss.fff} {level} {text}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    FileFailed(filePath ?? "", e);
+                }
             }
-            RotateIfFull();
-            file?.WriteLine($"{now:yyyy-MM-dd HH:mm:ss.fff} {level} {text}");
+            // Without its file, the log falls back to the console.
+            if ((ToConsole && level >= ConsoleLevel) || fileFailed)
+            {
+                WriteConsole(level == LogLevel.ERROR, $"{now:HH:mm:ss.fff} {level} {text}");
+            }
         }
-        Written?.Invoke(level, text);
+        try
+        {
+            Written?.Invoke(level, text);
+        }
+        catch (Exception e)
+        {
+            // A receiver's fault is its own; the caller is not told.
+            WriteConsole(true, "log receiver failed: " + e.Message);
+        }
     }
 }
