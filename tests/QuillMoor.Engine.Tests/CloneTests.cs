@@ -57,6 +57,63 @@ public sealed class CloneTests : IDisposable
         return root;
     }
 
+    /// <summary>A chain of <paramref name="depth"/> objects, each the only child of the one above, with a sibling beside the root's child.</summary>
+    static SceneObject Chain(int depth)
+    {
+        SceneObject root = SceneObject.CreateTemplate("0");
+        Transform last = root.Transform;
+        for (int i = 1; i < depth; i++)
+        {
+            SceneObject next = SceneObject.CreateTemplate(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            next.Transform.SetParent(last, worldPositionStays: false);
+            last = next.Transform;
+        }
+        SceneObject.CreateTemplate("sibling").Transform.SetParent(root.Transform, worldPositionStays: false);
+        return root;
+    }
+
+    [Theory]
+    [InlineData(World.MAX_TEMPLATE_DEPTH, true)]
+    [InlineData(World.MAX_TEMPLATE_DEPTH + 1, false)]
+    [InlineData(20_000, false)]
+    public void A_template_clones_up_to_the_depth_limit_and_a_deeper_one_is_refused_by_name(int depth, bool clones)
+    {
+        SceneObject template = Chain(depth);
+        int roots = t.World.ActiveScene.RootObjects.Count;
+        if (!clones)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => t.World.Instantiate(template));
+            Assert.Contains("\"0\"", e.Message);
+            Assert.Contains("more than " + World.MAX_TEMPLATE_DEPTH, e.Message);
+            Assert.Equal(roots, t.World.ActiveScene.RootObjects.Count);
+            return;
+        }
+        SceneObject copy = t.World.Instantiate(template);
+        Assert.Equal(["1", "sibling"], copy.Transform.Children.Select(c => c.SceneObject.Name));
+        Transform node = copy.Transform.Children[0];
+        for (int i = 2; i < depth; i++)
+        {
+            node = Assert.Single(node.Children);
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), node.SceneObject.Name);
+        }
+        Assert.Empty(node.Children);
+    }
+
+    [Fact]
+    public void A_template_with_many_children_keeps_their_order()
+    {
+        SceneObject root = SceneObject.CreateTemplate("wide");
+        for (int i = 0; i < 5000; i++)
+        {
+            SceneObject child = SceneObject.CreateTemplate("c" + i);
+            child.Transform.SetParent(root.Transform, worldPositionStays: false);
+            SceneObject.CreateTemplate("g" + i).Transform.SetParent(child.Transform, worldPositionStays: false);
+        }
+        SceneObject copy = t.World.Instantiate(root);
+        Assert.Equal(Enumerable.Range(0, 5000).Select(i => "c" + i), copy.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal("g4999", copy.Transform.Children[4999].Children[0].SceneObject.Name);
+    }
+
     [Fact]
     public void A_template_gets_no_events_and_its_clone_gets_them_all()
     {

@@ -105,6 +105,7 @@ internal sealed class TemplateKind : AssetKind
             throw input.Fail("template without objects");
         }
         var nodes = new Node[count];
+        var depths = new int[count];
         var children = new List<int>[count];
         var payloads = new AssetDataReader[count][];
         var unknown = new SortedSet<string>(StringComparer.Ordinal);
@@ -114,6 +115,11 @@ internal sealed class TemplateKind : AssetKind
             if (i == 0 ? n.parent != -1 : n.parent < 0 || n.parent >= i)
             {
                 throw input.Fail($"object {i} of the template has parent {n.parent}");
+            }
+            depths[i] = i == 0 ? 1 : depths[n.parent] + 1;
+            if (depths[i] > World.MAX_TEMPLATE_DEPTH)
+            {
+                throw input.Fail($"the template is nested more than {World.MAX_TEMPLATE_DEPTH} objects deep");
             }
             n.name = input.ReadString();
             n.tag = input.ReadString();

@@ -9,6 +9,12 @@ public sealed partial class World
     static readonly ConcurrentDictionary<Type, FieldInfo[]> referenceFieldsByType = new();
 
     /// <summary>
+    /// Objects one above the other that a template may have, root included: deeper templates are refused
+    /// when cloned and when read from a bundle (the hierarchy's own walks go down and up object by object).
+    /// </summary>
+    public const int MAX_TEMPLATE_DEPTH = 128;
+
+    /// <summary>
     /// Clones <paramref name="template"/> and its children into this world, under <paramref name="parent"/>
     /// or at the root of the active scene. Components copy their fields; references into the cloned
     /// hierarchy are pointed at the copies; created and enabled events run for the active copies.
@@ -19,6 +25,11 @@ public sealed partial class World
         if (template.IsDestroyed)
         {
             throw new InvalidOperationException($"cannot clone destroyed object \"{template.Name}\"");
+        }
+        int depth = DepthBelow(template);
+        if (depth > MAX_TEMPLATE_DEPTH)
+        {
+            throw new InvalidOperationException($"cannot clone \"{template.Name}\": it is nested {depth} objects deep, more than {MAX_TEMPLATE_DEPTH}");
         }
         var map = new CloneMap();
         var cloned = new List<(Component original, Component copy)>();
@@ -50,7 +61,58 @@ public sealed partial class World
         return copy;
     }
 
-    SceneObject CopyTree(SceneObject source, CloneMap map, List<(Component, Component)> cloned)
+    /// <summary>Objects on the longest way down from <paramref name="root"/>, itself included; walked without recursion.</summary>
+    static int DepthBelow(SceneObject root)
+    {
+        int deepest = 0;
+        var pending = new Stack<(Transform Node, int Depth)>();
+        pending.Push((root.Transform, 1));
+        while (pending.Count > 0)
+        {
+            (Transform node, int depth) = pending.Pop();
+            deepest = Math.Max(deepest, depth);
+            if (depth > MAX_TEMPLATE_DEPTH)
+            {
+                // Deep enough to refuse; the rest need not be walked.
+                break;
+            }
+            foreach (Transform child in node.Children)
+            {
+                pending.Push((child, depth + 1));
+            }
+        }
+        return deepest;
+    }
+
+    /// <summary>
+    /// Copies the hierarchy object by object in depth-first order (an object, then each child's subtree in
+    /// turn), with an explicit stack: each object is copied once, and the children keep their order.
+    /// </summary>
+    SceneObject CopyTree(SceneObject root, CloneMap map, List<(Component, Component)> cloned)
+    {
+        SceneObject rootCopy = CopyOne(root, map, cloned);
+        var pending = new Stack<(Transform Source, Transform Parent)>();
+        PushChildren(root.Transform, rootCopy.Transform, pending);
+        while (pending.Count > 0)
+        {
+            (Transform source, Transform parent) = pending.Pop();
+            SceneObject copy = CopyOne(source.SceneObject, map, cloned);
+            copy.Transform.SetParentForClone(parent);
+            PushChildren(source, copy.Transform, pending);
+        }
+        return rootCopy;
+
+        static void PushChildren(Transform source, Transform copy, Stack<(Transform, Transform)> pending)
+        {
+            IReadOnlyList<Transform> children = source.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                pending.Push((children[i], copy));
+            }
+        }
+    }
+
+    SceneObject CopyOne(SceneObject source, CloneMap map, List<(Component, Component)> cloned)
     {
         var copy = new SceneObject(source.Name, this)
         {
@@ -75,11 +137,6 @@ public sealed partial class World
             copy.AddComponentRaw(cc);
             map.Add(c, cc);
             cloned.Add((c, cc));
-        }
-        foreach (Transform child in st.Children)
-        {
-            SceneObject childCopy = CopyTree(child.SceneObject, map, cloned);
-            childCopy.Transform.SetParentForClone(copy.Transform);
         }
         return copy;
     }
