@@ -150,6 +150,7 @@ public class MapDataTests
         { Describe("height", "2.5"), "height", "\"2.5\" is not an integer" },
         { Describe("rows", "70000"), "rows", "out of range" },
         { Describe("tile_w", "0"), "tile_w", "out of range" },
+        { Describe("rows", "65535").Replace("\"cols\": 5", "\"cols\": 65535", StringComparison.Ordinal), "rows", "4294836225 cells, more than the 1048576" },
         { Describe("name", "null"), "name", "must be a text" },
         { Describe("walkable", "[[[1,3],[0,3]]]"), "walkable[0][1]", "runs overflow the row: they fill 6 cells, the map has 5 columns" },
         { Describe("walkable", "[[],[],[],[],[]]"), "walkable[4]", "5 rows given, the map has 4" },

@@ -69,11 +69,56 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             return;
         }
+        if (path is "/huge" or "/endless")
+        {
+            await ServeOversized(client, stream, path == "/huge");
+            return;
+        }
         (int code, string reason, string body) = path == "/ok" ? (200, "OK", OK_BODY) : (404, "Not Found", "no such page");
         byte[] bodyBytes = Encoding.UTF8.GetBytes(body);
         string head = $"HTTP/1.1 {code} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bodyBytes.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
         await stream.WriteAsync(bodyBytes, stop.Token);
+        client.Dispose();
+    }
+
+    /// <summary>
+    /// "/huge" announces 2,000,000,000 bytes and sends 64 KB; "/endless" sends 64 KB chunks until the client
+    /// goes (at most 1 GB).
+    /// </summary>
+    async Task ServeOversized(TcpClient client, NetworkStream stream, bool announced)
+    {
+        string head = announced
+            ? "HTTP/1.1 200 OK\r\nContent-Length: 2000000000\r\nConnection: close\r\n\r\n"
+            : "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+        byte[] chunk = new byte[64 * 1024];
+        byte[] chunkHead = Encoding.ASCII.GetBytes($"{chunk.Length:x}\r\n");
+        byte[] crlf = "\r\n"u8.ToArray();
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+            for (int i = 0; i < (announced ? 1 : 16384); i++)
+            {
+                if (!announced)
+                {
+                    await stream.WriteAsync(chunkHead, stop.Token);
+                }
+                await stream.WriteAsync(chunk, stop.Token);
+                if (!announced)
+                {
+                    await stream.WriteAsync(crlf, stop.Token);
+                }
+            }
+            if (announced)
+            {
+                // Hold the connection, as a server that never sends the rest.
+                await Task.Delay(TimeSpan.FromSeconds(30), stop.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client went, as it should.
+        }
         client.Dispose();
     }
 

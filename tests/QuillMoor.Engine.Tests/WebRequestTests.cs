@@ -16,14 +16,14 @@ public sealed class WebRequestTests : IDisposable
     }
 
     /// <summary>Starts the download from a routine on the host, as game code does, and steps frames until it is done.</summary>
-    WebDownload Fetch(string url, int timeoutSeconds = 5, Action<WebDownload>? whileRunning = null)
+    WebDownload Fetch(string url, int timeoutSeconds = 5, Action<WebDownload>? whileRunning = null, long maxBytes = WebClient.DEFAULT_MAX_BYTES)
     {
         WebDownload? result = null;
         bool resumed = false;
 
         IEnumerator Download()
         {
-            WebDownload d = t.World.Web.Get(url, timeoutSeconds);
+            WebDownload d = t.World.Web.Get(url, timeoutSeconds, maxBytes);
             result = d;
             whileRunning?.Invoke(d);
             yield return d;
@@ -35,6 +35,19 @@ public sealed class WebRequestTests : IDisposable
         t.Host.RunUntil(() => resumed, "the routine to resume after downloading " + url, TimeSpan.FromSeconds(timeoutSeconds + Wait.DEFAULT_SECONDS));
         Assert.True(result!.IsDone);
         return result;
+    }
+
+    [Theory]
+    [InlineData("huge")]
+    [InlineData("endless")]
+    public void A_reply_longer_than_the_limit_fails_without_taking_its_length_in_memory(string path)
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        WebDownload d = Fetch(server.BaseUrl + path, timeoutSeconds: 20, maxBytes: 1 << 20);
+
+        Assert.True(d.IsNetworkError);
+        Assert.StartsWith("reply too large", d.Error, StringComparison.Ordinal);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L << 20);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed partial class AssetLoader
     IEnumerator DownloadMissing(LoadAsset item, string url)
     {
         string path = item.physicalPath;
-        WebDownload download = AssetManager.Settings.Web.Get(url, AssetManager.Settings.DownloadTimeoutSeconds);
+        WebDownload download = AssetManager.Settings.Web.Get(url, AssetManager.Settings.DownloadTimeoutSeconds, AssetManager.Settings.MaxDownloadBytes);
         yield return download;
         if (!download.Succeeded)
         {
@@ -139,7 +139,7 @@ public sealed partial class AssetLoader
         }
         ISubpackageService? subpackage = AssetManager.Settings.Subpackage;
         subpackage?.IncreaseAssetLoadCount();
-        WebDownload download = AssetManager.Settings.Web.Get(url, AssetManager.Settings.DownloadTimeoutSeconds);
+        WebDownload download = AssetManager.Settings.Web.Get(url, AssetManager.Settings.DownloadTimeoutSeconds, AssetManager.Settings.MaxDownloadBytes);
         yield return download;
         if (!download.Succeeded)
         {

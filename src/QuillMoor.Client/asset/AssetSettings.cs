@@ -37,6 +37,9 @@ public sealed class AssetSettings
     /// <summary>Time-out of one bundle download.</summary>
     public int DownloadTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Bytes one bundle download may have; a longer reply fails it.</summary>
+    public long MaxDownloadBytes { get; set; } = 256L << 20;
+
     public WebClient Web => World?.Web ?? WebClient.Shared;
 
     internal string ResolvedPackagePath => PackagePath.Length > 0 ? PackagePath : World?.Paths.StreamingAssetsPath ?? "";

@@ -23,6 +23,9 @@ public sealed class WebRequestInfo
     /// <summary>Seconds.</summary>
     public int timeout = 8;
 
+    /// <summary>Bytes the reply may have (a patch file: its listed size); a longer reply fails the try.</summary>
+    public long maxBytes = QuillMoor.Engine.Net.WebClient.DEFAULT_MAX_BYTES;
+
     public bool useRandom;
 
     public WebDownload? webRequest;

@@ -16,6 +16,12 @@ public static class MapData
 {
     public const string KEY_ID = "id";
     public const string KEY_RES_ID = "res_id";
+    /// <summary>
+    /// Cells (rows × columns) a map may have. Runs describe many cells in a few bytes (a row no run reaches
+    /// is all 0), so the file's length does not bound the grid: this does.
+    /// </summary>
+    public const int MAX_CELLS = 1 << 20;
+
     public const string KEY_WIDTH = "width";
     public const string KEY_HEIGHT = "height";
     public const string KEY_ROWS = "rows";
@@ -76,6 +82,11 @@ public static class MapData
                 GridHeight = (byte)ReadInteger(Required(root, KEY_TILE_H), KEY_TILE_H, 1, byte.MaxValue),
                 Name = ReadText(Required(root, KEY_NAME), KEY_NAME),
             };
+            // Every cell becomes a path node and three layer values: the grid's size is checked before any of it is made.
+            if ((long)map.Row * map.Collumn > MAX_CELLS)
+            {
+                throw new MapDataException(KEY_ROWS, $"{map.Row} rows of {map.Collumn} columns are {(long)map.Row * map.Collumn} cells, more than the {MAX_CELLS} a map may have");
+            }
             map.ComputeDerived();
 
             byte[][] walk = DecodeRuns(Required(root, KEY_WALKABLE), KEY_WALKABLE, map.Row, map.Collumn);

@@ -15,6 +15,9 @@ internal sealed class TextureKind : AssetKind
     const byte PNG = 1;
     const int MAX_SIZE = 16384;
 
+    /// <summary>Pixels a texture may have: checked before the pixels are allocated.</summary>
+    public const long MAX_PIXELS = Rendering.Texture2D.MAX_DECODED_PIXELS;
+
     public TextureKind() : base(NAME, typeof(Texture2D)) { }
 
     sealed record Decoded(int Width, int Height, byte[] Pixels, FilterMode Filter, WrapMode Wrap);
@@ -110,6 +113,10 @@ internal sealed class TextureKind : AssetKind
         if (width < 1 || height < 1 || width > MAX_SIZE || height > MAX_SIZE)
         {
             throw input.Fail($"texture size {width}x{height} is outside 1..{MAX_SIZE}");
+        }
+        if ((long)width * height > MAX_PIXELS)
+        {
+            throw input.Fail($"texture size {width}x{height} is more than the {MAX_PIXELS} pixels a texture may have");
         }
     }
 

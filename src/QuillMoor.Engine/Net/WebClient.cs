@@ -25,11 +25,19 @@ public sealed class WebClient
         http.DefaultRequestHeaders.UserAgent.ParseAdd("QuillMoor/1.0");
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/>; a time-out of 0 or less means none.</summary>
-    public WebDownload Get(string url, int timeoutSeconds = 8)
+    /// <summary>Bytes a reply may have unless the caller says otherwise.</summary>
+    public const long DEFAULT_MAX_BYTES = 64L << 20;
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/>; a time-out of 0 or less means none. A reply longer than
+    /// <paramref name="maxBytes"/> fails the download, by its announced length before anything is kept
+    /// and by what arrives when no length is announced.
+    /// </summary>
+    public WebDownload Get(string url, int timeoutSeconds = 8, long maxBytes = DEFAULT_MAX_BYTES)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var download = new WebDownload(url, timeoutSeconds);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var download = new WebDownload(url, timeoutSeconds, maxBytes);
         _ = Task.Run(() => RunAsync(download));
         return download;
     }
@@ -51,6 +59,12 @@ public sealed class WebClient
             }
             if (uri.IsFile)
             {
+                long length = new FileInfo(uri.LocalPath).Length;
+                if (length > d.MaxBytes)
+                {
+                    d.FailNetwork(TooLarge(length, d.MaxBytes));
+                    return;
+                }
                 byte[] bytes = await File.ReadAllBytesAsync(uri.LocalPath, linked.Token).ConfigureAwait(false);
                 d.ReportProgress(bytes.Length, bytes.Length);
                 d.Complete(bytes, 200);
@@ -63,12 +77,23 @@ public sealed class WebClient
             }
             using HttpResponseMessage response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             long? total = response.Content.Headers.ContentLength;
+            if (total > d.MaxBytes)
+            {
+                d.FailNetwork(TooLarge(total.Value, d.MaxBytes));
+                return;
+            }
             await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream(total is > 0 and < int.MaxValue ? (int)total.Value : 16 * 1024);
+            // The announced length only sizes the first buffer up to a point: the bytes still have to arrive.
+            var buffer = new MemoryStream((int)Math.Clamp(total ?? 0, 16 * 1024, 1 << 20));
             byte[] chunk = new byte[64 * 1024];
             int read;
             while ((read = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
             {
+                if (buffer.Length + read > d.MaxBytes)
+                {
+                    d.FailNetwork(TooLarge(buffer.Length + read, d.MaxBytes));
+                    return;
+                }
                 buffer.Write(chunk, 0, read);
                 d.ReportProgress(buffer.Length, total);
             }
@@ -101,6 +126,8 @@ public sealed class WebClient
             d.FailNetwork(e.Message);
         }
     }
+
+    static string TooLarge(long bytes, long max) => $"reply too large: {bytes} bytes or more, at most {max} taken";
 
     /// <summary>
     /// The full local path that <see cref="Get"/> reads for a file URL (after the same normalisation, with

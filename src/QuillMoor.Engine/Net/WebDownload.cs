@@ -12,11 +12,15 @@ public sealed class WebDownload : IAsyncRequest, IDisposable
     volatile bool done;
     byte[]? data;
 
-    internal WebDownload(string url, int timeoutSeconds)
+    internal WebDownload(string url, int timeoutSeconds, long maxBytes)
     {
         Url = url;
         TimeoutSeconds = timeoutSeconds;
+        MaxBytes = maxBytes;
     }
+
+    /// <summary>Bytes the reply may have; a longer one fails the download as a network error.</summary>
+    public long MaxBytes { get; }
 
     public string Url { get; }
 

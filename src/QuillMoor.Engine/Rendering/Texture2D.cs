@@ -25,12 +25,26 @@ public sealed class Texture2D : Texture
     public byte[] Pixels => pixels;
 
     /// <summary>Decodes a PNG or JPEG image; throws <see cref="InvalidDataException"/> for anything else.</summary>
+    /// <summary>Pixels an encoded image may have (8192 × 8192, 256 MB decoded): larger ones are refused before decoding.</summary>
+    public const long MAX_DECODED_PIXELS = 8192L * 8192;
+
     public static Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
         ImageResult image;
+        byte[] bytes = encoded.ToArray();
         try
         {
-            image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            // The header's size first: a few bytes may claim gigabytes of pixels.
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is not { } i)
+            {
+                throw new InvalidDataException($"image \"{name}\" is not an image this decoder reads");
+            }
+            if (i.Width < 1 || i.Height < 1 || (long)i.Width * i.Height > MAX_DECODED_PIXELS)
+            {
+                throw new InvalidDataException($"image \"{name}\" is {i.Width}x{i.Height}, more than the {MAX_DECODED_PIXELS} pixels an image may have");
+            }
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {

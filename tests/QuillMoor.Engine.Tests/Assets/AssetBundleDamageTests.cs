@@ -65,6 +65,42 @@ public class AssetBundleDamageTests
         Assert.Contains("unknown component types: Linker, MarkerX", e.Message);
     }
 
+    [Theory]
+    [InlineData(16384, 16384)]
+    [InlineData(8193, 8192)]
+    public void A_picture_whose_header_claims_a_huge_size_is_refused_before_its_pixels_are_made(int width, int height)
+    {
+        byte[] png = TestPng.Solid(1, 1, 9, 9, 9);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.Compute(png.AsSpan(12, 17)));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var e = Assert.Throws<InvalidDataException>(() => Rendering.Texture2D.Decode(png, "huge.png"));
+
+        Assert.Contains($"{width}x{height}", e.Message);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 16L << 20);
+    }
+
+    [Fact]
+    public void A_template_nested_deeper_than_the_limit_is_refused()
+    {
+        SceneObject root = SceneObject.CreateTemplate("R");
+        Transform last = root.Transform;
+        for (int i = 0; i < World.MAX_TEMPLATE_DEPTH; i++)
+        {
+            SceneObject next = SceneObject.CreateTemplate("n");
+            next.Transform.SetParent(last, false);
+            last = next.Transform;
+        }
+        var w = new AssetBundleWriter(TestBundles.Types);
+        w.Add(root);
+
+        var e = Assert.Throws<InvalidDataException>(() => TestBundles.Load(w.ToArray(), "deep.single").LoadAllAssets());
+        Assert.Contains("asset bundle \"deep.single\"", e.Message);
+        Assert.Contains("nested more than " + World.MAX_TEMPLATE_DEPTH, e.Message);
+    }
+
     [Fact]
     public void Unknown_object_kinds_are_named()
     {
