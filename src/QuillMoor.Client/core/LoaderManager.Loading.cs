@@ -1,4 +1,5 @@
 using System.Collections;
+using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Net;
 
@@ -79,6 +80,13 @@ public sealed partial class LoaderManager
             try
             {
                 task.CompletedCallback?.Invoke(task);
+            }
+            catch (Exception e)
+            {
+                // A callback that cannot use what it got must not end the road silently: the user is told
+                // and may try the load again.
+                Log.Error(url + " 处理失败: " + e);
+                Ctx.PromptRetry(CnRes.ERROR_PACKAGE_BROKEN, "", () => LoadFile(task));
             }
             finally
             {

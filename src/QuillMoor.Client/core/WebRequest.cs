@@ -46,7 +46,7 @@ public sealed class WebRequest
             url += "?randow=" + ctx.loaderManager!.random.Next(0, 1000);
         }
         info.webRequest?.Dispose();
-        WebDownload request = ctx.World.Web.Get(url, info.timeout);
+        WebDownload request = ctx.World.Web.Get(url, info.timeout, info.maxBytes);
         info.webRequest = request;
         yield return request;
 
@@ -55,6 +55,12 @@ public sealed class WebRequest
             try
             {
                 info.webSucceCallback?.Invoke(request, info.args);
+            }
+            catch (Exception e)
+            {
+                // A reply its callback cannot use must not end the road silently: the user may fetch it again.
+                Log.Error(url + " 处理失败: " + e);
+                ctx.PromptRetry(string.IsNullOrWhiteSpace(info.alertTxt) ? CnRes.ERROR_1 : info.alertTxt, RETRY_YELLOW_TEXT, Download);
             }
             finally
             {
@@ -69,6 +75,8 @@ public sealed class WebRequest
             yield break;
         }
         info.tryCount -= 1;
+        // Every failed try is logged with its address and reason, also the ones that only prompt for a retry.
+        Log.Warn(string.Format("下载失败 {0}，原因: {1}，剩余尝试次数: {2}", url, request.Error, Math.Max(0, info.tryCount)));
         if (info.tryCount < 1)
         {
             try

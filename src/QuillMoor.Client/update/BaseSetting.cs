@@ -49,7 +49,8 @@ public sealed partial class BaseSetting
 
     /// <summary>
     /// Reads the settings; throws <see cref="FormatException"/> naming what is wrong when the text is not a
-    /// JSON object or lacks "res_version", "cdn_path" or "zenith_cdn_path".
+    /// JSON object (a key given twice included), lacks "res_version", "cdn_path" or "zenith_cdn_path", or has a
+    /// "res_version" or "apk_version" that is not a digit string.
     /// </summary>
     public static BaseSetting Parse(string json)
     {
@@ -69,16 +70,33 @@ public sealed partial class BaseSetting
         }
         var s = new BaseSetting(obj);
         var missing = new List<string>();
-        s.gamePath = s.Get(GAME_PATH) ?? "";
-        s.gameVersion = s.Get(GAME_VERSION) ?? "";
-        s.checkGame = s.Get(CHECK_GAME) == "true";
-        s.resVersion = s.Get(RES_VERSION) ?? Missing(RES_VERSION);
-        s.cdnPath = s.Get(CDN_PATH) ?? Missing(CDN_PATH);
-        s.zenithCdnPath = s.Get(ZENITH_CDN_PATH) ?? Missing(ZENITH_CDN_PATH);
-        s.apkVersion = s.Get(APK_VERSION);
+        try
+        {
+            s.gamePath = s.Get(GAME_PATH) ?? "";
+            s.gameVersion = s.Get(GAME_VERSION) ?? "";
+            s.checkGame = s.Get(CHECK_GAME) == "true";
+            s.resVersion = s.Get(RES_VERSION) ?? Missing(RES_VERSION);
+            s.cdnPath = s.Get(CDN_PATH) ?? Missing(CDN_PATH);
+            s.zenithCdnPath = s.Get(ZENITH_CDN_PATH) ?? Missing(ZENITH_CDN_PATH);
+            s.apkVersion = s.Get(APK_VERSION);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // The object is read lazily: a key given twice, or a text that is not valid UTF-8, shows here.
+            throw new FormatException("base settings are not a readable JSON object: " + e.Message, e);
+        }
         if (missing.Count > 0)
         {
             throw new FormatException("base settings lack " + string.Join(", ", missing.Select(k => "\"" + k + "\"")));
+        }
+        // Both are compared and written by their digit patterns; anything else could not be written back.
+        if (!VersionList.IsVersionText(s.resVersion))
+        {
+            throw new FormatException($"base settings: res_version \"{s.resVersion}\" is not a digit string");
+        }
+        if (s.apkVersion != null && !VersionList.IsVersionText(s.apkVersion))
+        {
+            throw new FormatException($"base settings: apk_version \"{s.apkVersion}\" is not a digit string");
         }
         return s;
 

@@ -167,6 +167,9 @@ public sealed class PatchDownloader
             tryCount = TRY_COUNT,
             alertTxt = CnRes.ERROR_1,
             timeout = e.size <= SMALL_FILE ? 8 : 15 + (int)(e.size / 262144),
+            // The list gives the file's size: a reply much longer cannot be the file and is not taken in;
+            // one a little off is taken, and fails the size and MD5 check like any other damaged copy.
+            maxBytes = e.size + (1 << 20),
             webSucceCallback = (download, _) =>
             {
                 byte[] bytes = download.Data;

@@ -66,6 +66,12 @@ public sealed class VersionList
         entries.Add(entry);
     }
 
+    /// <summary>
+    /// Bytes one listed file may have (16 GiB). It keeps every sum of sizes far from overflowing: a list
+    /// cannot hold enough entries to reach the limit of a long.
+    /// </summary>
+    public const long MAX_FILE_SIZE = 1L << 34;
+
     /// <summary>Reads a list; throws <see cref="FormatException"/> when the text is not a JSON array.</summary>
     public static VersionList Parse(ReadOnlySpan<byte> json)
     {
@@ -88,7 +94,18 @@ public sealed class VersionList
             int index = 0;
             foreach (JsonElement item in doc.RootElement.EnumerateArray())
             {
-                string? why = TryReadEntry(item, out VersionEntry? entry);
+                string? why;
+                VersionEntry? entry;
+                try
+                {
+                    why = TryReadEntry(item, out entry);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // The reader checks the UTF-8 of a text only when it is read.
+                    why = "a text is not valid UTF-8: " + e.Message;
+                    entry = null;
+                }
                 if (why == null && !list.byPath.TryAdd(entry!.path, entry))
                 {
                     why = $"\"{entry.path}\" is listed twice";
@@ -230,6 +247,10 @@ public sealed class VersionList
         if (e.size < 0)
         {
             return $"\"{e.path}\": negative size {e.size}";
+        }
+        if (e.size > MAX_FILE_SIZE)
+        {
+            return $"\"{e.path}\": size {e.size} is more than the {MAX_FILE_SIZE} bytes a file may have";
         }
         if (!IsMd5Text(e.md5))
         {

@@ -112,6 +112,20 @@ public sealed class UpdateFailureTests
     }
 
     [Fact]
+    public async Task A_failed_patch_download_is_logged_with_its_address_and_reason_before_the_prompt()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        string missing = VersionList.Md5Of(s.v2Changed[UpdateScenario.SCRIPT]);
+        File.Delete(s.PatchFile(UpdateScenario.SCRIPT));
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "the retry prompt");
+
+        Assert.Contains(log.Lines, l => l.Text.Contains("/pc_patch/2/" + missing, StringComparison.Ordinal) && l.Text.Contains("404", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_start_cut_short_between_patch_files_is_completed_by_the_next_start()
     {
         await using UpdateScenario s = await UpdateScenario.CreateAsync();
@@ -191,6 +205,70 @@ public sealed class UpdateFailureTests
             Assert.True(e.MatchesFile(CacheLayout.FileUnder(s.Cache, e.path)!), e.path + " is not version 2's file");
         }
         Assert.Equal(s.Version2List().Entries.Select(e => e.ToString()), VersionList.ReadFile(Path.Combine(s.Cache, VersionList.FILE_NAME)).Entries.Select(e => e.ToString()));
+    }
+
+    [Theory]
+    [InlineData("remote settings with a key twice", "prompt")]
+    [InlineData("cached settings with a key twice", "stop")]
+    [InlineData("cached apk_version 1.5 with a patch on offer", "stop")]
+    [InlineData("patch list with a byte that is not UTF-8", "end")]
+    [InlineData("patch list whose sizes overflow", "end")]
+    public async Task A_malformed_file_on_the_road_ends_in_a_message_or_is_left_out_and_never_hangs(string fault, string outcome)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        string cachedSettings = Path.Combine(s.Cache, BaseSetting.FILE_NAME);
+        if (fault.StartsWith("cached", StringComparison.Ordinal))
+        {
+            s.StartClient();
+            s.RunUntilStep(END);
+            string text = File.ReadAllText(cachedSettings);
+            File.WriteAllText(cachedSettings, fault.Contains("twice", StringComparison.Ordinal)
+                ? text.Replace("\"res_version\": \"1\"", "\"res_version\": \"1\", \"res_version\": \"1\"", StringComparison.Ordinal)
+                : text.Replace("\"apk_version\": \"12\"", "\"apk_version\": \"1.5\"", StringComparison.Ordinal));
+            Assert.NotEqual(text, File.ReadAllText(cachedSettings));
+        }
+        string md5 = VersionList.Md5Of("x"u8);
+        string? extra = fault switch
+        {
+            "patch list with a byte that is not UTF-8" => $$"""{"path":"bad_@@.txt","version":"2","size":1,"md5":"{{md5}}"}""",
+            "patch list whose sizes overflow" => $$"""{"path":"a.bin","version":"2","size":4611686018427387904,"md5":"{{md5}}"},{"path":"b.bin","version":"2","size":4611686018427387904,"md5":"{{md5}}"}""",
+            _ => null,
+        };
+        s.OfferVersion2(extra);
+        string patchList = Path.Combine(s.Tree, s.Platform + "_patch", "2", VersionList.FILE_NAME);
+        if (extra != null && extra.Contains("@@", StringComparison.Ordinal))
+        {
+            byte[] bytes = File.ReadAllBytes(patchList);
+            int at = bytes.AsSpan().IndexOf("@@"u8);
+            bytes[at] = 0xFF;
+            bytes[at + 1] = 0xFE;
+            File.WriteAllBytes(patchList, bytes);
+        }
+        if (fault == "remote settings with a key twice")
+        {
+            string served = Path.Combine(s.Tree, s.Platform, BaseSetting.FILE_NAME);
+            File.WriteAllText(served, File.ReadAllText(served).Replace("\"res_version\": \"2\"", "\"res_version\": \"2\", \"res_version\": \"3\"", StringComparison.Ordinal));
+        }
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntil(() => ctx.StepsReached.Contains(END) || ctx.alertWidnow?.IsShown == true || ctx.StartupError != null, "an end, a prompt or a stop");
+
+        switch (outcome)
+        {
+            case "prompt":
+                Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
+                Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Message);
+                break;
+            case "stop":
+                Assert.NotNull(ctx.StartupError);
+                Assert.Equal(ctx.StartupError, ctx.loadingPage!.Message);
+                break;
+            default:
+                Assert.Equal("2", ctx.resVersion);
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.ERROR && l.Text.Contains("忽略条目", StringComparison.Ordinal));
+                break;
+        }
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.ERROR);
     }
 
     [Theory]
