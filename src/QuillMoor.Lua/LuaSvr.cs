@@ -16,12 +16,10 @@ public sealed class LuaSvr : IDisposable
 
     /// <param name="progress">Called with 0..100.</param>
     /// <param name="complete">Called once the main state exists.</param>
-    public void Init(Action<int>? progress, Action? complete) => Init(progress, LuaLimits.None, complete);
-
-    /// <summary>As above, the main state with these limits.</summary>
-    public void Init(Action<int>? progress, LuaLimits limits, Action? complete)
+    /// <param name="limits">The main state's call budget and memory limit; none when null.</param>
+    public void Init(Action<int>? progress, Action? complete, LuaLimits? limits = null)
     {
-        ArgumentNullException.ThrowIfNull(limits);
+        limits ??= LuaLimits.None;
         if (MainState != null)
         {
             throw new InvalidOperationException("the Lua service is already initialised");

@@ -23,7 +23,8 @@ public sealed class LimitsTests
             {
                 failure = e;
             }
-        }, 16 << 20) { IsBackground = true };
+        }, 16 << 20)
+        { IsBackground = true };
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "the state's thread is still running");
         if (failure != null)

@@ -79,11 +79,11 @@ public sealed partial class LuaSvrManager
             }
         };
         luaSrv = new LuaSvr();
-        luaSrv.Init(progress, Limits, () =>
+        luaSrv.Init(progress, () =>
         {
             OnLuaSrvInitComplete();
             completion?.Invoke();
-        });
+        }, Limits);
     }
 
     /// <summary>Installs the loader hook, extends package.path and publishes the main state.</summary>

@@ -93,7 +93,7 @@ public class AssetBundleDamageTests
             next.Transform.SetParent(last, false);
             last = next.Transform;
         }
-        var w = new AssetBundleWriter(TestBundles.Types);
+        var w = new AssetBundleWriter(TestBundles.types);
         w.Add(root);
 
         var e = Assert.Throws<InvalidDataException>(() => TestBundles.Load(w.ToArray(), "deep.single").LoadAllAssets());
