@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using QuillMoor.Client.Core;
+using QuillMoor.Desktop.Native;
 using QuillMoor.DevServer;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Hosting;
@@ -134,6 +135,11 @@ public sealed class DesktopSession : IDisposable
         GameContext ctx = GameContext.GetInstance();
         ctx.settings = Settings;
         ctx.editor = options.Editor;
+        // The desktop dims after idle too, so the sleep check can be seen; a settings file may turn it off.
+        Settings.sleepCheck ??= true;
+        var native = new DesktopNativeHost(World, Settings.platform);
+        World.Native = native;
+        ctx.voiceSdk = new DesktopVoiceSdk(World, native.Storage);
         GameStart.Started += OnGameStarted;
         ctx.StepReached += Progress.OnStep;
         if (signals != null)

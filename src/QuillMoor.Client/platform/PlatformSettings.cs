@@ -13,6 +13,9 @@ public sealed class PlatformSettings
     /// <summary>The picture service's default domain: a name that resolves nowhere until a deployment sets its own.</summary>
     public const string DEFAULT_PIC_DOMAIN = "pictures.invalid";
 
+    /// <summary>The development login's token unless the settings give another.</summary>
+    public const string DEFAULT_DEV_LOGIN_TOKEN = "qm-dev-7f3c1a";
+
     [JsonPropertyName("cos_app_id")]
     public string cosAppId = "";
 
@@ -43,6 +46,21 @@ public sealed class PlatformSettings
     [JsonPropertyName("pic_scheme")]
     public string picScheme = "https";
 
+    /// <summary>
+    /// The token the development login answers with; the development game server accepts only this one.
+    /// A credential of that server: never logged or shown.
+    /// </summary>
+    [JsonPropertyName("dev_login_token")]
+    public string devLoginToken = DEFAULT_DEV_LOGIN_TOKEN;
+
+    /// <summary>The gid the development login answers with.</summary>
+    [JsonPropertyName("dev_gid")]
+    public string devGid = "dev";
+
+    /// <summary>A picture on disk that the desktop camera and gallery answer with; empty for a generated one.</summary>
+    [JsonPropertyName("desktop_picture")]
+    public string desktopPicture = "";
+
     /// <summary>Throws <see cref="FormatException"/> naming the first bad value.</summary>
     public void Validate(string source)
     {
@@ -60,6 +78,10 @@ public sealed class PlatformSettings
             {
                 throw new FormatException($"settings file {source}: \"platform.{key}\" may hold only letters, digits and '-'");
             }
+        }
+        if (devLoginToken.Length == 0)
+        {
+            throw new FormatException($"settings file {source}: \"platform.dev_login_token\" must not be empty");
         }
         if (cosUrl.Length > 0 && (!Uri.TryCreate(cosUrl, UriKind.Absolute, out Uri? u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)))
         {
