@@ -66,6 +66,21 @@ function GameLuaStart:OnScreen(context, screen)
   if page then
     page:Hide()
   end
+  self:Login(context)
+end
+
+-- The platform's login: on the desktop a small dialog that answers a development token. The token is
+-- the game server's to check; it is kept, never logged.
+function GameLuaStart:Login(context)
+  local sdk = context.sdkManager
+  if not sdk then
+    Log.Info("GameLuaStart: no platform SDK; playing without a login")
+    return
+  end
+  sdk:ShowLoginView(function(token, gid, pid)
+    self.login = { token = token, gid = gid, pid = pid }
+    Log.Info("GameLuaStart: logged in as " .. pid)
+  end)
 end
 
 GameLuaStart.START_CAPTION = "开始游戏"

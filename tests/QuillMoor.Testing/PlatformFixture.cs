@@ -2,15 +2,18 @@ using QuillMoor.Client.Core;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Platform;
 using QuillMoor.Engine.Headless;
+using QuillMoor.Engine.IO;
+using QuillMoor.Engine.Native;
 using QuillMoor.Engine.Rendering;
 using QuillMoor.Lua;
 
-namespace QuillMoor.Client.Tests.Platform;
+namespace QuillMoor.Testing;
 
 /// <summary>
 /// A headless world with the scripted native side and the real Lua service, whose scripts define the
 /// singletons the platform services call (SdkManager, ExitConfirmManager, SleepManager, SoundManager);
-/// each records its calls in the global table <c>calls</c> as "Name:arg" texts.
+/// each records its calls in the global table <c>calls</c> as "Name:arg" texts. The native side is the
+/// scripted one unless the test gives its own.
 /// </summary>
 public sealed class PlatformFixture : IDisposable, IPlatformContext, ILuaHostContext
 {
@@ -40,11 +43,13 @@ public sealed class PlatformFixture : IDisposable, IPlatformContext, ILuaHostCon
         singleton('SoundManager', { 'Play' })
         """;
 
-    public PlatformFixture(float frameSeconds = 0.1f)
+    public PlatformFixture(float frameSeconds = 0.1f, Func<Engine.World, INativeHost>? native = null)
     {
         ResetShared();
-        Client = new ClientWorld(frameSeconds);
-        World.Native = Native;
+        DataDir = Path.Combine(Path.GetTempPath(), "qm-platform-tests", Guid.NewGuid().ToString("N"));
+        World = new Engine.World(new AppPaths(DataDir, DataDir));
+        Host = new HeadlessHost(World) { FrameSeconds = frameSeconds };
+        World.Native = native?.Invoke(World) ?? Native;
         LuaSvrManager lua = LuaSvrManager.GetInstance();
         lua.Context = this;
         lua.Initialize(null, null);
@@ -53,11 +58,11 @@ public sealed class PlatformFixture : IDisposable, IPlatformContext, ILuaHostCon
         Lua.DoString(SCRIPTS, "platform-fixture");
     }
 
-    public ClientWorld Client { get; }
+    public string DataDir { get; }
 
-    public Engine.World World => Client.World;
+    public Engine.World World { get; }
 
-    public HeadlessHost Host => Client.Host;
+    public HeadlessHost Host { get; }
 
     public ScriptedNativeHost Native { get; } = new();
 
@@ -111,11 +116,11 @@ public sealed class PlatformFixture : IDisposable, IPlatformContext, ILuaHostCon
         Host.Step();
     }
 
-    string ILuaHostContext.LocalResPath => Client.DataDir;
+    string ILuaHostContext.LocalResPath => DataDir;
 
     bool ILuaHostContext.Editor => false;
 
-    string ILuaHostContext.CurrentFolder => Client.DataDir;
+    string ILuaHostContext.CurrentFolder => DataDir;
 
     ILuaScriptSource? ILuaHostContext.LuaAssetLoader => null;
 
@@ -133,6 +138,15 @@ public sealed class PlatformFixture : IDisposable, IPlatformContext, ILuaHostCon
     public void Dispose()
     {
         ResetShared();
-        Client.Dispose();
+        PlatformContext.Current = null;
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open on a slow machine; the temporary folder is cleaned by the system.
+        }
     }
 }
