@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -92,7 +94,19 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.LogLevel);
         // The framework's own per-request lines would double ours.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.Port));
+        if (options.ListenSocket is Socket bound)
+        {
+            if (bound.LocalEndPoint is not IPEndPoint endPoint)
+            {
+                throw new ArgumentException("the listen socket must be bound to an IP address and port", nameof(options));
+            }
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => bound);
+            builder.WebHost.ConfigureKestrel(k => k.Listen(endPoint));
+        }
+        else
+        {
+            builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.Port));
+        }
         // The process that owns the server decides when it stops: the default lifetime would take
         // Ctrl+C and SIGTERM for itself, stop only the server and leave the process running.
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
@@ -18,6 +19,14 @@ public sealed class DevServerOptions
 
     /// <summary>0 picks a free port.</summary>
     public int Port { get; set; }
+
+    /// <summary>
+    /// A socket already bound and not yet listening, to listen on instead of <see cref="Address"/> and
+    /// <see cref="Port"/>; the server owns it from then on. Until the server starts, connections to its port
+    /// are refused and no other process can take the port: a caller can publish the server's URL (in a
+    /// package's settings, say) and bring the server up later without racing anyone for the port.
+    /// </summary>
+    public Socket? ListenSocket { get; set; }
 
     /// <summary>Platform folder whose base settings the version service reports ("pc", "android", "ios", "mac").</summary>
     public string Platform { get; set; } = "pc";

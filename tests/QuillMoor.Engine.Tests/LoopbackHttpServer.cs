@@ -17,8 +17,11 @@ public sealed class LoopbackHttpServer : IDisposable
     readonly List<TcpClient> held = new();
     int requests;
 
+    readonly Socket refusing = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
     public LoopbackHttpServer()
     {
+        refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -122,20 +125,17 @@ public sealed class LoopbackHttpServer : IDisposable
         client.Dispose();
     }
 
-    /// <summary>A loopback URL on which nothing listens: connecting is refused.</summary>
-    public static string RefusedUrl()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}/ok";
-    }
+    /// <summary>
+    /// A loopback URL on a port that is bound and never listens, so connecting is refused; the port is held
+    /// while the server lives, so no other process can start listening on it meanwhile.
+    /// </summary>
+    public string RefusedUrl => $"http://127.0.0.1:{((IPEndPoint)refusing.LocalEndPoint!).Port}/ok";
 
     public void Dispose()
     {
         stop.Cancel();
         listener.Stop();
+        refusing.Dispose();
         lock (held)
         {
             foreach (TcpClient c in held)

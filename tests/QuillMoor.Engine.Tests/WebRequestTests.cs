@@ -103,7 +103,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_network_error()
     {
-        WebDownload d = Fetch(LoopbackHttpServer.RefusedUrl());
+        WebDownload d = Fetch(server.RefusedUrl);
         Assert.True(d.IsNetworkError);
         Assert.Equal("Cannot connect to destination host", d.Error);
     }

@@ -19,6 +19,8 @@ public sealed class ContextFixture : IAsyncDisposable
 {
     ContextFixture(string dir, string platform)
     {
+        dead.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        DeadUrl = "http://127.0.0.1:" + ((IPEndPoint)dead.LocalEndPoint!).Port;
         Dir = dir;
         Streaming = Path.Combine(dir, "StreamingAssets");
         Data = Path.Combine(dir, "data");
@@ -51,17 +53,18 @@ public sealed class ContextFixture : IAsyncDisposable
     public ScriptedNativeHost Native { get; } = new();
     public DevServerHost Server { get; private set; } = null!;
 
-    /// <summary>A loopback URL on a port that nothing listens on.</summary>
-    public string DeadUrl { get; private set; } = "";
+    /// <summary>
+    /// A loopback URL whose port is bound and never listens, so connecting is refused; held while the fixture
+    /// lives, so no other process can start listening on it meanwhile.
+    /// </summary>
+    public string DeadUrl { get; }
+
+    readonly Socket dead = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
     public static async Task<ContextFixture> CreateAsync(string platform = "pc")
     {
         var f = new ContextFixture(Path.Combine(Path.GetTempPath(), "qm-update-tests", Guid.NewGuid().ToString("N")), platform);
         f.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = f.Tree });
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        f.DeadUrl = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
         return f;
     }
 
@@ -97,6 +100,7 @@ public sealed class ContextFixture : IAsyncDisposable
         GameContext.ResetInstance();
         TimerManager.ResetInstance();
         await Server.DisposeAsync();
+        dead.Dispose();
         try
         {
             Directory.Delete(Dir, recursive: true);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using QuillMoor.Client.Core;
@@ -13,10 +15,16 @@ using World = QuillMoor.Engine.World;
 
 /// <summary>
 /// A package (streamed assets), a persistent data folder and an update server tree in one temporary folder,
-/// with the dev server on a free loopback port. The package ships resource version 1; <see cref="OfferVersion2"/>
+/// with the dev server on a loopback port of its own. The package ships resource version 1; <see cref="OfferVersion2"/>
 /// puts version 2 on the server (two files changed, one added). <see cref="StartClient"/> boots a client on the
 /// headless host; a second call is the next start of the same installation.
 /// </summary>
+/// <remarks>
+/// The server's port is bound (port 0, read back) when the scenario is made and held until it is disposed:
+/// before <see cref="StartServerAsync"/> it refuses connections (a server that is down), after it the server
+/// listens on it. The package's settings name that port, so the server starts once and never moves; a server
+/// stopped and started again would have to bind a port that any other process could have taken meanwhile.
+/// </remarks>
 public sealed class UpdateScenario : IAsyncDisposable
 {
     public const string ROOT_BUNDLE = "textures$business.folder";
@@ -40,8 +48,12 @@ public sealed class UpdateScenario : IAsyncDisposable
         [NEW_PICTURE] = Bytes("a picture the player sees"),
     };
 
+    Socket? port = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
     UpdateScenario(string dir, string platform)
     {
+        port.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Url = "http://127.0.0.1:" + ((IPEndPoint)port.LocalEndPoint!).Port;
         Dir = dir;
         Platform = platform;
         Streaming = Path.Combine(dir, "StreamingAssets");
@@ -59,10 +71,9 @@ public sealed class UpdateScenario : IAsyncDisposable
     public string Tree { get; }
     public string Cache => Path.Combine(Data, "res").Replace('\\', '/');
     public DevServerHost? Server { get; private set; }
-    public string Url { get; private set; } = "";
-    public int Port { get; private set; }
+    public string Url { get; }
 
-    /// <summary>Keys laid over the version service's reply for the next server start.</summary>
+    /// <summary>Keys laid over the version service's reply; set before the server starts.</summary>
     public JsonObject? VersionReply { get; set; }
 
     public Func<string, int?>? RequestFilter { get; set; }
@@ -74,13 +85,17 @@ public sealed class UpdateScenario : IAsyncDisposable
 
     public IReadOnlyDictionary<string, byte[]> Version1 => v1;
 
-    public static async Task<UpdateScenario> CreateAsync(string platform = "pc", bool checkGame = false, string apkVersion = "12")
+    /// <summary>Makes the installation and the server's tree; the server is up unless <paramref name="startServer"/> is false.</summary>
+    public static async Task<UpdateScenario> CreateAsync(string platform = "pc", bool checkGame = false, string apkVersion = "12", bool startServer = true)
     {
         string dir = Path.Combine(Path.GetTempPath(), "qm-update-tests", Guid.NewGuid().ToString("N"));
         var s = new UpdateScenario(dir, platform);
-        await s.StartServerAsync();
         s.WritePackage(checkGame, apkVersion);
         s.WriteServerVersion1();
+        if (startServer)
+        {
+            await s.StartServerAsync();
+        }
         return s;
     }
 
@@ -161,27 +176,19 @@ public sealed class UpdateScenario : IAsyncDisposable
         File.WriteAllBytes(file, bytes);
     }
 
+    /// <summary>Brings the server up on the scenario's port (once: the server then owns the port).</summary>
     public async Task StartServerAsync()
     {
+        Socket listen = port ?? throw new InvalidOperationException("the server is already up; it starts once, on the port the package names");
+        port = null;
         Server = await DevServerHost.StartAsync(new DevServerOptions
         {
             ContentRoot = Tree,
-            Port = Port,
+            ListenSocket = listen,
             Platform = Platform,
             VersionReply = VersionReply,
             RequestFilter = p => RequestFilter?.Invoke(p),
         });
-        Url = Server.Url;
-        Port = new Uri(Url).Port;
-    }
-
-    public async Task StopServerAsync()
-    {
-        if (Server != null)
-        {
-            await Server.DisposeAsync();
-            Server = null;
-        }
     }
 
     /// <summary>Requests the server has answered, by path and query.</summary>
@@ -236,7 +243,11 @@ public sealed class UpdateScenario : IAsyncDisposable
         GameContext.ResetInstance();
         TimerManager.ResetInstance();
         QuillMoor.Client.Lua.LuaSvrManager.ResetInstance();
-        await StopServerAsync();
+        port?.Dispose();
+        if (Server != null)
+        {
+            await Server.DisposeAsync();
+        }
         try
         {
             Directory.Delete(Dir, recursive: true);

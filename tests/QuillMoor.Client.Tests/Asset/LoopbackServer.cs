@@ -1,29 +1,34 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace QuillMoor.Client.Tests.Asset;
 
-/// <summary>A real HTTP server on 127.0.0.1 serving files from memory and recording every request (path and query).</summary>
+/// <summary>
+/// A real HTTP server on 127.0.0.1 serving files from memory and recording every request (path and query).
+/// It binds port 0 and reads back the port it got, so it never races another process for a port.
+/// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly WebApplication app;
     readonly ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> requests = new();
-    readonly Task loop;
 
     public LoopbackServer()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        BaseUrl = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
-        loop = Task.Run(Serve);
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        app = builder.Build();
+        app.Run(AnswerAsync);
+        app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
     }
 
     public string BaseUrl { get; }
@@ -33,45 +38,24 @@ public sealed class LoopbackServer : IDisposable
 
     public void Serve(string path, byte[] body) => files[path] = body;
 
-    async Task Serve()
+    async Task AnswerAsync(HttpContext context)
     {
-        while (listener.IsListening)
+        string path = context.Request.Path.Value ?? "/";
+        requests.Enqueue(path + context.Request.QueryString.Value);
+        if (files.TryGetValue(path, out byte[]? body))
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            string path = context.Request.Url!.AbsolutePath;
-            requests.Enqueue(path + context.Request.Url.Query);
-            using HttpListenerResponse response = context.Response;
-            if (files.TryGetValue(path, out byte[]? body))
-            {
-                response.StatusCode = 200;
-                response.ContentLength64 = body.Length;
-                await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
-            }
-            else
-            {
-                response.StatusCode = 404;
-            }
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body);
+        }
+        else
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
         }
     }
 
     public void Dispose()
     {
-        listener.Stop();
-        listener.Close();
-        try
-        {
-            loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
+        app.StopAsync().GetAwaiter().GetResult();
+        ((IDisposable)app).Dispose();
     }
 }

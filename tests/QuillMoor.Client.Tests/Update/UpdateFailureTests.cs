@@ -13,9 +13,8 @@ public sealed class UpdateFailureTests
     [Fact]
     public async Task A_down_server_prompts_with_ERROR_1_and_the_retry_works_once_it_is_back()
     {
-        await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true);
+        await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true, startServer: false);
         s.OfferVersion2();
-        await s.StopServerAsync();
         GameContext ctx = s.StartClient();
         s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "first prompt");
         Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);

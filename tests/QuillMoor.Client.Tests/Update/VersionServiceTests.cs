@@ -14,14 +14,13 @@ public sealed class VersionServiceTests
     {
         foreach (bool withRes in new[] { true, false })
         {
-            await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true);
+            await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true, startServer: false);
             s.OfferVersion2();
             if (!withRes)
             {
                 s.VersionReply = new JsonObject { ["res_version"] = null };
-                await s.StopServerAsync();
-                await s.StartServerAsync();
             }
+            await s.StartServerAsync();
             GameContext ctx = s.StartClient();
             s.RunUntilStep(END);
 
@@ -37,9 +36,8 @@ public sealed class VersionServiceTests
     [InlineData("pc", false)]
     public async Task A_newer_game_version_asks_to_download_the_package_on_android_and_stops_the_chain(string platform, bool alert)
     {
-        await using UpdateScenario s = await UpdateScenario.CreateAsync(platform, checkGame: true);
+        await using UpdateScenario s = await UpdateScenario.CreateAsync(platform, checkGame: true, startServer: false);
         s.VersionReply = new JsonObject { ["game_version"] = "2.0.0", ["size"] = "35.2MB" };
-        await s.StopServerAsync();
         await s.StartServerAsync();
         GameContext ctx = s.StartClient();
         s.RunUntil(() => s.Requests.Any(r => r.StartsWith("/game_path", StringComparison.Ordinal)), "version service asked");
@@ -67,9 +65,8 @@ public sealed class VersionServiceTests
     [InlineData(false)]
     public async Task Confirming_the_new_package_downloads_it_for_the_native_installer_or_says_why_not(bool downloadable)
     {
-        await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true);
+        await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true, startServer: false);
         s.VersionReply = new JsonObject { ["game_version"] = "2.0.0" };
-        await s.StopServerAsync();
         await s.StartServerAsync();
         GameContext ctx = s.StartClient();
         if (downloadable)
@@ -101,9 +98,8 @@ public sealed class VersionServiceTests
     {
         foreach (string version in new[] { "1.0.38", " " })
         {
-            await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true);
+            await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true, startServer: false);
             s.VersionReply = new JsonObject { ["game_version"] = version, ["cdn_ip_path"] = "http://127.0.0.2:1" };
-            await s.StopServerAsync();
             await s.StartServerAsync();
             GameContext ctx = s.StartClient();
             s.RunUntilStep(END);
