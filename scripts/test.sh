@@ -13,7 +13,9 @@ fi
 LOG="$(mktemp)"
 trap 'rm -f "$LOG"' EXIT
 status=0
-"$ROOT/scripts/with-display.sh" dotnet test QuillMoor.slnx -c "${CONFIGURATION:-Release}" --no-build -nologo -v quiet 2>&1 | tee "$LOG" || status=$?
+# One display for the whole run (the window tests need it); failed tests print their message and stack.
+"$ROOT/scripts/with-display.sh" dotnet test QuillMoor.slnx -c "${CONFIGURATION:-Release}" --no-build -nologo -v quiet \
+    --logger "console;verbosity=minimal" 2>&1 | tee "$LOG" || status=$?
 # One closing line for the whole run, summed over the test assemblies.
 awk '/(Passed|Failed)!/ {
         for (i = 1; i <= NF; i++) {
