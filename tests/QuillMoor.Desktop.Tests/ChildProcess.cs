@@ -39,12 +39,18 @@ sealed partial class ChildProcess : IDisposable
     /// <summary>Starts <paramref name="program"/> with <paramref name="display"/> as its X display when given.</summary>
     public static ChildProcess StartOnDisplay(string? display, string program, params string[] args)
     {
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, program))
+        // A shell that starts the test run in the background hands its children SIGINT ignored, and an
+        // ignored signal stays ignored across exec, as a program must leave it. The child is started
+        // through env with the stop signals back at their default, so the signal tests hold wherever the
+        // run was started from; env execs the program, so the process id is the program's own.
+        var info = new ProcessStartInfo("/usr/bin/env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal=INT,TERM");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
