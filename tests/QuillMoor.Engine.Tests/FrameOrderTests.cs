@@ -229,18 +229,34 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(new[] { "1:c.Awake", "1:c.OnEnable", "2:c.Start", "2:c.FixedUpdate", "2:c.Update", "2:c.LateUpdate" }, log.Of("c"));
     }
 
-    [Fact]
-    public void A_throwing_event_is_logged_and_the_frame_goes_on()
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void A_throwing_pass_is_logged_and_the_pass_and_the_frame_go_on(string pass)
     {
         using var capture = LogCapture.OnThisThread();
         SceneObject obj = t.World.CreateObject("a");
-        Add(obj, "bad").onUpdate = _ => throw new InvalidOperationException("boom");
+        Probe bad = Add(obj, "bad");
+        Action<Probe> boom = _ => throw new InvalidOperationException("boom");
+        switch (pass)
+        {
+            case "FixedUpdate":
+                bad.onFixed = boom;
+                break;
+            case "Update":
+                bad.onUpdate = boom;
+                break;
+            default:
+                bad.onLate = boom;
+                break;
+        }
         Add(obj, "good");
         t.Host.RunFrames(2);
 
-        Assert.Contains("2:good.Update", log.Entries);
+        Assert.Contains("2:good." + pass, log.Entries);
         Assert.Contains("2:bad.LateUpdate", log.Entries);
-        Assert.Equal(2, capture.Errors.Count(e => e.StartsWith("[ERROR]Probe.Update on \"a\" failed: boom", StringComparison.Ordinal)));
+        Assert.Equal(2, capture.Errors.Count(e => e.StartsWith($"[ERROR]Probe.{pass} on \"a\" failed: boom", StringComparison.Ordinal)));
     }
 
     [Fact]

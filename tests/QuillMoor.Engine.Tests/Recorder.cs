@@ -33,6 +33,7 @@ public class Probe : Component
     public Action<Probe>? onStart;
     public Action<Probe>? onUpdate;
     public Action<Probe>? onFixed;
+    public Action<Probe>? onLate;
     public Action<Probe>? onDisable;
     public Action<Probe>? onDestroy;
 
@@ -64,7 +65,11 @@ public class Probe : Component
         onUpdate?.Invoke(this);
     }
 
-    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected internal override void LateUpdate()
+    {
+        Add("LateUpdate");
+        onLate?.Invoke(this);
+    }
 
     protected internal override void OnDisable()
     {

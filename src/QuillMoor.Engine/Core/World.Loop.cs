@@ -28,24 +28,7 @@ public sealed partial class World
         {
             Time.FixedAccumulator -= step;
             Time.InFixedStep = true;
-            // Only the components listed when the pass began: one re-enabled mid-pass is appended and waits for the next pass.
-            int fixedCount = fixedList.Count;
-            for (int i = 0; i < fixedCount; i++)
-            {
-                Component? c = fixedList[i];
-                if (c != null)
-                {
-                    try
-                    {
-                        c.FixedUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Error($"{c.GetType().Name}.FixedUpdate on \"{c.Name}\" failed: ", e);
-                    }
-                }
-            }
-            fixedList.Compact();
+            RunPass(fixedList, Pass.FixedUpdate);
             foreach (IWorldModule m in modules)
             {
                 m.AfterFixedStep(this);
@@ -55,45 +38,11 @@ public sealed partial class World
         }
 
         // 3. Frame updates, then routines.
-        // Only the components listed when the pass began: one re-enabled mid-pass is appended and waits for the next pass.
-        int updateCount = updateList.Count;
-        for (int i = 0; i < updateCount; i++)
-        {
-            Component? c = updateList[i];
-            if (c != null)
-            {
-                try
-                {
-                    c.Update();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"{c.GetType().Name}.Update on \"{c.Name}\" failed: ", e);
-                }
-            }
-        }
-        updateList.Compact();
+        RunPass(updateList, Pass.Update);
         Routines.Tick();
 
         // 4. After-frame updates.
-        // Only the components listed when the pass began: one re-enabled mid-pass is appended and waits for the next pass.
-        int lateCount = lateList.Count;
-        for (int i = 0; i < lateCount; i++)
-        {
-            Component? c = lateList[i];
-            if (c != null)
-            {
-                try
-                {
-                    c.LateUpdate();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"{c.GetType().Name}.LateUpdate on \"{c.Name}\" failed: ", e);
-                }
-            }
-        }
-        lateList.Compact();
+        RunPass(lateList, Pass.LateUpdate);
 
         // 5. Drawing.
         foreach (IWorldModule m in modules)
@@ -109,5 +58,51 @@ public sealed partial class World
         {
             m.EndOfFrame(this);
         }
+    }
+
+    enum Pass
+    {
+        FixedUpdate,
+        Update,
+        LateUpdate,
+    }
+
+    /// <summary>
+    /// Calls one pass's method on the components of <paramref name="list"/>, then closes the holes left by
+    /// components that left the list. Only the components listed when the pass began are called: one
+    /// enabled again mid-pass is appended and waits for the next pass. A component that throws is logged and
+    /// the pass goes on. Allocates nothing (a switch, no delegate), so a steady frame stays allocation-free.
+    /// </summary>
+    void RunPass(ComponentList list, Pass pass)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component? c = list[i];
+            if (c == null)
+            {
+                continue;
+            }
+            try
+            {
+                switch (pass)
+                {
+                    case Pass.FixedUpdate:
+                        c.FixedUpdate();
+                        break;
+                    case Pass.Update:
+                        c.Update();
+                        break;
+                    default:
+                        c.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name}.{pass} on \"{c.Name}\" failed: ", e);
+            }
+        }
+        list.Compact();
     }
 }
