@@ -124,19 +124,7 @@ public sealed class CheckLocalAppVersionProcessor : ProcessorBase
         {
             return true;
         }
-        return CompareDigits(packaged, cached) > 0;
-    }
-
-    /// <summary>Compares two digit strings as whole numbers of any length ("010" equals "10").</summary>
-    public static int CompareDigits(string a, string b)
-    {
-        string x = a.TrimStart('0');
-        string y = b.TrimStart('0');
-        if (x.Length != y.Length)
-        {
-            return x.Length.CompareTo(y.Length);
-        }
-        return string.CompareOrdinal(x, y);
+        return ResVersion.Compare(packaged, cached) > 0;
     }
 
     /// <summary>Deletes every file and sub-folder of the cache root; the root itself stays.</summary>

@@ -97,8 +97,8 @@ public sealed class ContentBuild
         else
         {
             VersionList previous = ReadPrevious(options.previous, config, out string previousVersion);
-            string version = options.resVersion != null ? CheckVersion(options.resVersion) : Next(previousVersion);
-            if (CheckLocalAppVersionProcessor.CompareDigits(version, previousVersion) <= 0)
+            string version = options.resVersion != null ? CheckVersion(options.resVersion) : ResVersion.Next(previousVersion);
+            if (ResVersion.Compare(version, previousVersion) <= 0)
             {
                 throw new ContentError("--res-version", null, $"{version} must be above {previousVersion}, the resource version of the previous build");
             }
@@ -161,18 +161,6 @@ public sealed class ContentBuild
             throw new ContentError(listFile, list.Problems[0].Split(':')[0], "the previous build's version list is damaged: " + list.Problems[0]);
         }
         return list;
-    }
-
-    static string Next(string version)
-    {
-        // Digit strings of any length: add one in decimal without a number type that could overflow.
-        char[] digits = version.ToCharArray();
-        int i = digits.Length - 1;
-        while (i >= 0 && digits[i] == '9')
-        {
-            digits[i--] = '0';
-        }
-        return i < 0 ? "1" + new string(digits) : new string(digits[..i]) + (char)(digits[i] + 1) + new string(digits[(i + 1)..]);
     }
 
     static string CheckVersion(string version) =>

@@ -193,7 +193,7 @@ public sealed class ContentConfig
                 {
                     throw new ContentError(file, place + ".overlay", $"\"{release.overlay}\" must be a folder inside the sources");
                 }
-                if (CheckLocalAppVersionProcessor.CompareDigits(release.resVersion, previous) <= 0)
+                if (ResVersion.Compare(release.resVersion, previous) <= 0)
                 {
                     throw new ContentError(file, place + ".res_version", $"{release.resVersion} must be above {previous}, the version it builds on");
                 }

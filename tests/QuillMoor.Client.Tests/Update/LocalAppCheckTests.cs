@@ -53,12 +53,4 @@ public sealed class LocalAppCheckTests
         Assert.False(File.Exists(f.Ctx.GameTmpPath));
         Assert.Contains(log.Lines, l => l.Text == "删除旧安装文件:" + f.Ctx.GameTmpPath);
     }
-
-    [Theory]
-    [InlineData("9", "10", -1)]
-    [InlineData("100", "99", 1)]
-    [InlineData("010", "10", 0)]
-    [InlineData("123456789012345678901234567890", "99", 1)]
-    public void Digit_strings_compare_as_numbers(string a, string b, int sign) =>
-        Assert.Equal(sign, Math.Sign(CheckLocalAppVersionProcessor.CompareDigits(a, b)));
 }
