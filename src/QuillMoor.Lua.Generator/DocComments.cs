@@ -74,7 +74,20 @@ internal static class DocComments
                 return null;
             }
         }
-        return null;
+        // A member of a referenced assembly: its documentation file, when the compiler found one.
+        string xml = symbol.GetDocumentationCommentXml() ?? "";
+        if (xml.Trim().Length == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return XElement.Parse(xml, LoadOptions.PreserveWhitespace);
+        }
+        catch (System.Xml.XmlException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The element's text on one line: references become their last name, code keeps its text.</summary>

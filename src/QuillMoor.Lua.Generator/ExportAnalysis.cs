@@ -111,6 +111,10 @@ internal static class ExportAnalysis
             GlobalName = type.Name,
             SelfLifetime = HasLifetime(type),
         };
+        for (INamedTypeSymbol? b = type.BaseType; b != null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
+        {
+            model.TypeBases.Add(b.Name);
+        }
         (model.Doc, _, model.ReturnsDoc, Dictionary<string, string> paramDocs) = DocComments.Of(symbol);
         string display = type.Name + "." + symbol.Name;
         string? problem = null;

@@ -117,6 +117,9 @@ internal sealed class MemberModel
 
     public string TypeExample { get; set; } = "";
 
+    /// <summary>The bound type's base classes, nearest first, by short name.</summary>
+    public List<string> TypeBases { get; set; } = new();
+
     // Methods
     public List<ParamModel> Params { get; set; } = new();
     public bool ReturnsVoid { get; set; }

@@ -49,10 +49,11 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         IncrementalValueProvider<(ImmutableArray<MemberModel> Own, ImmutableArray<MemberModel> External)> all =
             own.Collect().Combine(external.Collect());
 
-        context.RegisterSourceOutput(all, static (spc, input) => Emit(spc, input.Own.AddRange(input.External)));
+        IncrementalValueProvider<string?> assembly = context.CompilationProvider.Select(static (c, _) => c.AssemblyName);
+        context.RegisterSourceOutput(all.Combine(assembly), static (spc, input) => Emit(spc, input.Left.Own.AddRange(input.Left.External), input.Right));
     }
 
-    static void Emit(SourceProductionContext spc, ImmutableArray<MemberModel> members)
+    static void Emit(SourceProductionContext spc, ImmutableArray<MemberModel> members, string? assemblyName)
     {
         if (members.IsDefaultOrEmpty)
         {
@@ -62,6 +63,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         var tables = new List<(string GlobalName, string ClassName)>();
         var globalOwners = new Dictionary<string, string>(System.StringComparer.Ordinal);
         var body = new StringBuilder();
+        var exported = new List<MemberModel>();
         foreach (IGrouping<string, MemberModel> type in members.GroupBy(m => m.TypeName).OrderBy(g => g.Key, System.StringComparer.Ordinal))
         {
             var diagnostics = new List<Diagnostic>();
@@ -98,6 +100,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             {
                 continue;
             }
+            exported.AddRange(usable);
             if (code != null)
             {
                 body.Append(code);
@@ -130,6 +133,10 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             sb.Append(BindingEmitter.EmitStaticRegistration(tables));
         }
         sb.AppendLine("}");
+        if (!string.IsNullOrEmpty(assemblyName) && assemblyName!.All(c => char.IsLetterOrDigit(c) || c == '.' || c == '_'))
+        {
+            sb.Append(LuaSurfaceEmitter.EmitClass(assemblyName!, exported));
+        }
         spc.AddSource("LuaBindings.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
     }
 }

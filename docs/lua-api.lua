@@ -1,0 +1,1200 @@
+---@meta
+-- Annotations of the client's Lua API for the Lua language server: generated, do not edit.
+
+---The start-up's question box: a text, a yellow hint, confirm and cancel. Confirm runs the action given to Show once; cancel quits the application. Texts set before the window exists are ignored, as the pipeline only asks after the start chain has made it.
+---@class AlertWindow
+AlertWindow = {}
+
+function AlertWindow:Hide() end
+
+function AlertWindow:SetDefaultYellowTxt() end
+
+---@param text string
+function AlertWindow:SetTipsTxt(text) end
+
+---@param text string
+function AlertWindow:SetYellowTxt(text) end
+
+function AlertWindow:Show() end
+
+---The Android bridge on "SdkGameObject": calls methods of the current activity and receives the native side's messages by method name. Texts from the native side reach the scripts as string arguments, never as Lua source. Every frame a released back key (Escape) is passed to the activity, which decides what follows (it may answer OnShowExitConfirmPanel).
+---@class AndroidSdk : Component
+AndroidSdk = {}
+
+function AndroidSdk:ExitGame() end
+
+---@return string
+function AndroidSdk:GetDeviceIdIMEI() end
+
+function AndroidSdk:OnBackButtonClick() end
+
+function AndroidSdk:OnPause() end
+
+function AndroidSdk:OnResume() end
+
+function AndroidSdk:OnShowLoginView() end
+
+---@param table table
+function AndroidSdk:SendExtendDataRoleCreate(table) end
+
+---@param table table
+function AndroidSdk:SendExtendDataRoleLevelUpdate(table) end
+
+---@param table table
+function AndroidSdk:SendExtendDataRoleLogin(table) end
+
+---Sends the payment request, unless one was accepted less than a second of frame-clock time ago. A table with a wrong value raises to the script; nothing is sent and the guard does not start.
+---@param table table
+function AndroidSdk:ShowChargeView(table) end
+
+---@param callback? function
+function AndroidSdk:ShowLoginView(callback?) end
+
+---The running client: its platform name ("pc", "android", "ios") and the way out.
+---@class Application
+---@field Platform string
+Application = {}
+
+---Ends the client after this frame (the quit events of scripts and components still run).
+function Application.Quit() end
+
+---Owns one reference per entry of pathList and releases them all when its object is destroyed.
+---@class AssetAutoReleaser : Component
+AssetAutoReleaser = {}
+
+---Adds a path whose reference the caller has already taken, and registers with the watch.
+---@param logicPath string
+function AssetAutoReleaser:Add(logicPath) end
+
+function AssetAutoReleaser:OnDestroy() end
+
+---@param path string
+---@return boolean
+function AssetAutoReleaser:RemovePath(path) end
+
+---The face of the asset system for the scripts and the rest of the client: logic paths in, objects out, references taken and released. Process-wide; main thread only. Answers always come back through callbacks, at the earliest in the completion poll of a later frame, except for paths the resources record does not allow, which are answered at once.
+---@class AssetManager
+---@field ASSET_RECORD_NAME string
+---@field ASSET_ROOT_PATH string A setting for the scripts; the asset system does not read it.
+---@field Editor boolean Editor run: bundles come from the editor release folder.
+---@field EditorResPath string Editor release folder; read-only to scripts like LocalResPath.
+---@field LocalResPath string Local resource cache root (persistent data + "/res"). Downloaded bundles are written under it, so scripts only read it; the host sets it with UseFolders.
+AssetManager = {}
+
+---Takes a reference on the logic path and gives the object an auto-releaser that owns it.
+---@param obj SceneObject
+---@param logicPath string
+function AssetManager.AddAssetAutoReleaser(obj, logicPath) end
+
+---@param physicalPath? string
+function AssetManager.AddLocalAsset(physicalPath?) end
+
+---Stores the interval; the delete pass keeps its fixed ten-frame period.
+---@param interval integer
+function AssetManager.ChangeDeleteAssetInterval(interval) end
+
+---@param logicPath string
+function AssetManager.DecreaseReferenceCount(logicPath) end
+
+---Marks the bundles of these logic paths permanent for the rest of the run.
+---@param logicPaths table
+function AssetManager.DontDestroy(logicPaths) end
+
+---@param physicalPath? string
+---@return boolean
+function AssetManager.ExistLocalAsset(physicalPath?) end
+
+---Calls back with the logic path once its bundles are ready or could not be had.
+---@param logicPath string
+---@param holdTime integer
+---@param callback fun(value: any)
+---@param priority? integer
+---@param loadMode? integer
+function AssetManager.GetAsset(logicPath, holdTime, callback, priority?, loadMode?) end
+
+---@return table
+function AssetManager.GetAssetDict() end
+
+---Loads the resources record, makes it the one in force, then calls back.
+---@param physicalPath string
+---@param callback fun()
+function AssetManager.GetAssetRecord(physicalPath, callback) end
+
+---As above; failed gets the logged reason when the record cannot be had (the callback then never runs).
+---@param physicalPath string
+---@param callback fun()
+---@param failed? fun(value: any)
+function AssetManager.GetAssetRecord(physicalPath, callback, failed?) end
+
+---@return table
+function AssetManager.GetAssetReferenceCountDict() end
+
+---@param logicPath string
+---@return table
+function AssetManager.GetDependentPhysicalPaths(logicPath) end
+
+---Loads a template and clones it into the scene; the clone holds one reference through its auto-releaser.
+---@param logicPath string
+---@param holdTime integer
+---@param callback fun(value: any)
+---@param priority? integer
+function AssetManager.GetGameObject(logicPath, holdTime, callback, priority?) end
+
+---Creates the instance and, through it, the loader.
+---@return AssetManager
+function AssetManager.GetInstance() end
+
+---@param logicPath string
+---@param holdTime integer
+---@param callback fun(value: any)
+---@param priority? integer
+---@param loadMode? integer
+function AssetManager.GetObject(logicPath, holdTime, callback, priority?, loadMode?) end
+
+---@param logicPath string
+---@return table
+function AssetManager.GetObjectListByLogicPath(logicPath) end
+
+---@param physicalPath string
+---@return table
+function AssetManager.GetObjectListByPhysicalPath(physicalPath) end
+
+---@param name string
+---@return Shader?
+function AssetManager.GetShader(name) end
+
+---The first object of the main bundle with this name.
+---@param logicPath string
+---@param name string
+---@return any
+function AssetManager.GetSubObject(logicPath, name) end
+
+---@param physicalPath string
+---@param name string
+---@return any
+function AssetManager.GetSubObjectByPhysicalPath(physicalPath, name) end
+
+---Names of the main bundle's objects, in order.
+---@param logicPath string
+---@return table
+function AssetManager.GetSubObjectNames(logicPath) end
+
+---The object under a key (the user-interface toolkit finds image sprites and materials this way).
+---@param objectKey string
+---@return any
+function AssetManager.GetUIAssemblyObject(objectKey) end
+
+---@return table
+function AssetManager.GetZeroReferenceAssetSet() end
+
+---@param logicPath string
+function AssetManager.IncreaseReferenceCount(logicPath) end
+
+---@param logicPath string
+---@return boolean
+function AssetManager.PoolHasAssetByLogicPath(logicPath) end
+
+---@param physicalPath string
+---@return boolean
+function AssetManager.PoolHasAssetByPhysicalPath(physicalPath) end
+
+---@param logicPath string
+function AssetManager.Release(logicPath) end
+
+---Deletes every unreferenced bundle no request waits for, whatever its release time; with the flag, also sweeps objects nothing refers to any more (the managed heap here).
+---@param callResourcesUnload boolean
+function AssetManager.UnloadUnusedAssets(callResourcesUnload) end
+
+---@class AudioClip
+---@field Format string
+---@field Name string
+AudioClip = {}
+
+---Watches registered releasers until they wake; one whose object is destroyed before it woke is released here, because the engine reports destruction only to components that woke. Lives on the kept scene object "AutoReleaseManager"; looks at about one thirtieth of the queue per frame.
+---@class AutoReleaseManager : Component
+AutoReleaseManager = {}
+
+---@return AutoReleaseManager
+function AutoReleaseManager.GetInstance() end
+
+---@param releaser IAutoReleaser
+function AutoReleaseManager:Add(releaser) end
+
+---The neutral platform services, used where neither bridge applies: every operation does nothing and answers an empty value, except LuaTableToJsonData.
+---@class BaseApi
+BaseApi = {}
+
+---@param text? string
+function BaseApi:CopyToClipboard(text?) end
+
+---@param path? string
+function BaseApi:CreateDirectory(path?) end
+
+---@return string
+function BaseApi:GetIDFA() end
+
+---@return string
+function BaseApi:GetNetworkType() end
+
+---@return string
+function BaseApi:GetPushClientId() end
+
+---@return integer
+function BaseApi:GetScreenBrightness() end
+
+---@param table? table
+function BaseApi:InitShare(table?) end
+
+---@return boolean
+function BaseApi:IsIpv6() end
+
+---@return boolean
+function BaseApi:IsMuted() end
+
+---@param functionName? string
+---@param arguments? string
+function BaseApi:LogInfo(functionName?, arguments?) end
+
+---@param table table
+---@return string
+function BaseApi:LuaTableToJsonData(table) end
+
+---@param url? string
+function BaseApi:OpenUrlAction(url?) end
+
+---@param percent integer
+function BaseApi:SetScreenBrightness(percent) end
+
+---@param table? table
+---@param type integer
+function BaseApi:Share(table?, type) end
+
+---A button: a selectable control that tints its graphic by state and calls its click functions when the player clicks it while it is Interactable. Give the object a graphic (an Image) so that there is something to hit.
+---@class Button : Selectable
+Button = {}
+
+---Adds a function called on every click; an error in it is logged, the other functions still run.
+---@param function function
+function Button:OnClick(function) end
+
+function Button:Press() end
+
+---Removes every click function (those added by scripts and those of the button's template).
+function Button:RemoveClicks() end
+
+---Cloud object storage on "COSClientProxy", over the native storage class: lists, uploads, downloads and deletes objects of the bucket, and loads stored pictures from the picture service. The asynchronous ("Sync") transfers report through SyncOperaResult: "download" or "upload", "true" or not, and two texts, joined by "$".
+---@class COSClientUtil : Component
+---@field appid string
+---@field bucket string
+---@field pic_region string
+---@field region string
+---@field url string
+COSClientUtil = {}
+
+---@param parent? SceneObject?
+---@return COSClientUtil
+function COSClientUtil.Init(parent?) end
+
+---@param key string
+---@return string
+function COSClientUtil:DeleteFile(key) end
+
+---@param key string
+---@param localFolder string
+---@param localFileName string
+---@return string
+function COSClientUtil:DownloadFile(key, localFolder, localFileName) end
+
+---@param key string
+---@param localFolder string
+---@param localFileName string
+function COSClientUtil:DownloadFileSync(key, localFolder, localFileName) end
+
+---Loads a stored picture: the local file when it exists, else the picture service's copy of the key. The callback gets the picture; a failure is logged.
+---@param localPath string
+---@param key string
+---@param signature string
+---@param callback? function
+function COSClientUtil:DownloadImageView(localPath, key, signature, callback?) end
+
+---The keys under prefix.
+---@param prefix? string
+---@return table
+function COSClientUtil:GetFileList(prefix?) end
+
+---Configures the native storage class: with the secret id and key, or with the credential endpoint when url is set.
+function COSClientUtil:InitClientConfig() end
+
+---@param downloadCallback? function
+---@param uploadCallback? function
+function COSClientUtil:SetCallBack(downloadCallback?, uploadCallback?) end
+
+---@param value? string
+function COSClientUtil:SetSecretId(value?) end
+
+---@param value? string
+function COSClientUtil:SetSecretKey(value?) end
+
+---"download" or "upload", "true" or not, and two texts, joined by "$"; fewer than four parts is ignored.
+---@param text string
+function COSClientUtil:SyncOperaResult(text) end
+
+---@param key string
+---@param sourcePath string
+---@return string
+function COSClientUtil:UploadFile(key, sourcePath) end
+
+---@param key string
+---@param sourcePath string
+function COSClientUtil:UploadFileSync(key, sourcePath) end
+
+---Dims the screen and lowers the frame rate after five minutes without a touch, and tells the scripts' SleepManager.Instance about sleep, wake, pause and resume. Ticked every 50 ms by the entry component's timer; it checks nothing until the game context turns canCheck on and while the scripts' "LuaCanCheck" is 0.
+---@class CSSleepManager
+---@field IsWakeUp boolean
+CSSleepManager = {}
+
+---Forwards button sounds to the scripts' SoundManager.Instance:Play(id), looked up lazily.
+---@class CSSoundManager
+CSSoundManager = {}
+
+---Plays a button's sound through the scripts; nothing when they have no sound manager.
+---@param soundId integer
+function CSSoundManager:PlayButton(soundId) end
+
+---What every component has: its object (SceneObject), the object's Transform, and Enabled. A component of a destroyed object is destroyed with it.
+---@class Component
+---@field Enabled boolean
+---@field SceneObject SceneObject
+---@field Transform Transform
+Component = {}
+
+---Removes the component from its object at the end of the frame.
+function Component:Destroy() end
+
+---The one process-wide object of the client: paths of the local cache, settings and versions, the objects of the start-up and the services that the scripts reach through it. Made on first GetInstance; Activate ties it to the boot object and starts the start chain.
+---@class GameContext
+---@field GameTmpPath string File name of a downloaded application package; scripts may set it.
+---@field LoadFromPhp boolean The CDN paths came from the version service; later base settings no longer replace them.
+---@field NetworkType string The native side's network type, asked once; "WIFI" when the native side fails.
+---@field PushClientId string The native side's push client id, asked once; null becomes empty.
+---@field ZenithFlag string That preference's value; "1" means Zenith.
+---@field ZenithKey string Name of the stored preference that marks the Zenith channel.
+---@field alertWidnow AlertWindow?
+---@field baseApi BaseApi The neutral platform services.
+---@field baseCanvas SceneObject?
+---@field canvasContainer SceneObject?
+---@field cdnIpPath string
+---@field cdnPath string
+---@field channelGroupId string
+---@field checkGame boolean
+---@field downloadGamePath string
+---@field editor boolean
+---@field editorResPath string
+---@field gameName string
+---@field gamePath string
+---@field gameVersion string
+---@field hotswapLuaTxt string
+---@field isDebug boolean
+---@field isFirstOpen boolean
+---@field loadingBgName string
+---@field loadingPage LoadingPage?
+---@field localPath string
+---@field localResPath string
+---@field lua_connection table The scripts' connection object, once the game is entered.
+---@field needhotswap boolean
+---@field noSdk boolean
+---@field patchPath string
+---@field platform string The platform name of the running build: "android", "ios", "mac" or "pc".
+---@field platformChannleId string
+---@field remotePath string
+---@field remoteResVersion string
+---@field resVersion string
+---@field root SceneObject?
+---@field sdkManager SdkMgr? The SDK manager, made when the update chain has completed (none with the no-SDK setting).
+---@field serverListPath string
+---@field soundManager CSSoundManager The client's sound manager (one per process).
+---@field specArgs string
+---@field streamResVersion string
+---@field subpackPath string
+---@field tmpPath string
+---@field verifyMsg string
+---@field verifyShowMsg boolean
+---@field verifyShowTips boolean
+---@field voiceApi VoiceApi? The voice API, made when the game scene starts.
+---@field zenithCdnIpPath string
+---@field zenithCdnPath string
+GameContext = {}
+
+---Lua garbage, then the managed heap, then the engine's unreferenced assets.
+function GameContext:DoUnloadUnusedAssets() end
+
+---@return string
+function GameContext:GetIDFA() end
+
+---MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.
+---@param text? string
+---@return string
+function GameContext:GetMd5String(text?) end
+
+---Fetches a text; the function gets the body or "error:" + the reason. A function that raises an error on the body is called once more with "error:" + that error, as native callbacks are; it is released after its last call.
+---@param url string
+---@param callback function
+---@param tryCount integer
+function GameContext:GetRemoteTxt(url, callback, tryCount) end
+
+---Sharing is not offered by this client.
+---@param table any
+function GameContext:InitShare(table) end
+
+---Runs the function in the next frame; the context keeps the function until then.
+---@param action function
+function GameContext:InvokeNextFrame(action) end
+
+---@param action function
+---@param count integer
+function GameContext:InvokeNextNFrame(action, count) end
+
+---@return boolean
+function GameContext:IsIpv6() end
+
+---True when the flag is the stored value that marks the Zenith build ("1").
+---@param flag? string
+---@return boolean
+function GameContext:IsZenith(flag?) end
+
+---Sharing is not offered by this client.
+---@param table any
+---@param type integer
+function GameContext:Share(table, type) end
+
+---What texts and images share: a colour (red, green, blue, alpha, each 0..1) and whether the pointer hits it (RaycastTarget; a graphic that is no target lets presses through to what lies below).
+---@class Graphic : Component
+---@field RaycastTarget boolean
+Graphic = {}
+
+---@return number r
+---@return number g
+---@return number b
+---@return number a
+function Graphic:GetColor() end
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function Graphic:SetColor(r, g, b, a) end
+
+---Sets the colour from "#RRGGBB" or "#RRGGBBAA".
+---@param hex string
+function Graphic:SetColorHex(hex) end
+
+---Releases one logic path (an icon the object shows) when its object is destroyed. Setting the path takes no reference.
+---@class IconAutoReleaser : Component
+---@field path string The path this releaser will release; setting it registers the releaser with the watch.
+IconAutoReleaser = {}
+
+function IconAutoReleaser:OnDestroy() end
+
+---@param path string
+---@return boolean
+function IconAutoReleaser:RemovePath(path) end
+
+---Pictures: an Image shows a sprite (with FillAmount 0..1 and PreserveAspect), a RawImage a whole texture. LoadSprite and LoadTexture fetch the picture of a logic path through the asset manager and keep its bundle loaded while the object lives.
+---@class Image : Graphic
+---@field FillAmount number
+---@field PreserveAspect boolean
+---@field Sprite Sprite?
+Image = {}
+
+---Shows the sprite of a logic path once its bundle is loaded, then calls the function (if any) with true, or with false when the path names no sprite. The object holds a reference on the bundle until destroyed.
+---@param logicPath string
+---@param done? function
+function Image:LoadSprite(logicPath, done?) end
+
+function Image:SetNativeSize() end
+
+---The input of the current frame. Keys by name ("Escape" is the back key, "Enter", "Space", "A" … "Z", "Digit0" … "Digit9", "Up", "F1", …); the pointer (the mouse acts as one finger) in screen pixels, origin bottom left; touches as a count and positions.
+---@class Input
+Input = {}
+
+---True while the key is held.
+---@param key string
+---@return boolean
+function Input.GetKey(key) end
+
+---True in the frame the key went down.
+---@param key string
+---@return boolean
+function Input.GetKeyDown(key) end
+
+---True in the frame the key went up.
+---@param key string
+---@return boolean
+function Input.GetKeyUp(key) end
+
+---True in the frame the pointer went down.
+---@return boolean
+function Input.GetPointerDown() end
+
+---True while the pointer (mouse button or finger) is down.
+---@return boolean
+function Input.GetPointerHeld() end
+
+---The pointer's position in screen pixels.
+---@return number x
+---@return number y
+function Input.GetPointerPosition() end
+
+---True in the frame the pointer went up.
+---@return boolean
+function Input.GetPointerUp() end
+
+---The wheel's movement in this frame.
+---@return number x
+---@return number y
+function Input.GetScrollDelta() end
+
+---The position of a touch counted from 1, in screen pixels; an error past the count.
+---@param index integer
+---@return number x
+---@return number y
+function Input.GetTouch(index) end
+
+---Fingers on the screen (the desktop's mouse counts as one while its button is held).
+---@return integer
+function Input.GetTouchCount() end
+
+---Text typed in this frame.
+---@return string
+function Input.GetTypedText() end
+
+---The iOS bridge on "SdkGameObject". Only its incoming message is live in this build: the native side sends MessageFromSDK with a JSON object whose "type" picks the stored callback to call. The outgoing operations store their callbacks and send nothing (iOS native calls are empty).
+---@class IosSdk : Component
+---@field shareCallback function The scripts' share callback (called by "share_callback" when set).
+IosSdk = {}
+
+function IosSdk:ChangeAccount() end
+
+---@return string
+function IosSdk:GetChannelNum() end
+
+---@return integer
+function IosSdk:GetPlatformId() end
+
+function IosSdk:HideAssistiveTouch() end
+
+---@param callback? function
+function IosSdk:Logout(callback?) end
+
+---@param table table
+---@return string
+function IosSdk:LuaTableToJsonData(table) end
+
+---@param text string
+function IosSdk:MessageFromSDK(text) end
+
+---@param table? table
+---@param callback? function
+function IosSdk:Pay(table?, callback?) end
+
+---@param config? table
+---@param callback? function
+function IosSdk:SDKInit(config?, callback?) end
+
+function IosSdk:ShowAccountCenter() end
+
+function IosSdk:ShowAssistiveTouch() end
+
+---@param callback? function
+function IosSdk:ShowLoginView(callback?) end
+
+---@param table? table
+function IosSdk:StatisticsInfo(table?) end
+
+---The start-up's loading page: a message line, a progress bar and a repair button. Texts shown before the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so that a quick return (a scene change that shows it again) does not rebuild it.
+---@class LoadingPage
+LoadingPage = {}
+
+---Hides the page and destroys it after five minutes unless it is shown again first.
+function LoadingPage:Hide() end
+
+---@param percent number
+function LoadingPage:Progress(percent) end
+
+---Sets the message and the bar (percent 0..100); ignored before the page exists.
+---@param text string
+---@param percent number
+function LoadingPage:Progress(text, percent) end
+
+---@param text string
+function LoadingPage:Show(text) end
+
+---Attaches a script class to a scene object: after SetClass the instance gets "Start"() on the component's first active frame and "FixedUpdate"() on every physics step. Inert before.
+---@class LuaBehaviourBase : Component
+LuaBehaviourBase = {}
+
+---Stores the class name and creates its instance; construction errors reach the calling script.
+---@param className string
+function LuaBehaviourBase:SetClass(className) end
+
+---Attaches a script class that hears presses on its scene object: "Start"(own scene node) on the first active frame, "OnPointerDown"() and "OnPointerUp"() when the user presses and releases it (the pointer's details are not passed). No per-step event, so it costs nothing between presses.
+---@class LuaBehaviourDownUpBaseWithoutUpdate : Component
+LuaBehaviourDownUpBaseWithoutUpdate = {}
+
+---The instance table, or nil before SetClass.
+---@return table
+function LuaBehaviourDownUpBaseWithoutUpdate:GetClass() end
+
+function LuaBehaviourDownUpBaseWithoutUpdate:OnPointerDown() end
+
+function LuaBehaviourDownUpBaseWithoutUpdate:OnPointerUp() end
+
+---Stores the name, creates the instance, calls its "AfterInit"(own scene node) and answers the instance table.
+---@param className string
+---@return table
+function LuaBehaviourDownUpBaseWithoutUpdate:SetClass(className) end
+
+---Pictures: an Image shows a sprite (with FillAmount 0..1 and PreserveAspect), a RawImage a whole texture. LoadSprite and LoadTexture fetch the picture of a logic path through the asset manager and keep its bundle loaded while the object lives.
+---@class RawImage : Graphic
+---@field Texture Texture?
+RawImage = {}
+
+---As LoadSprite for a raw image: shows the texture of a logic path.
+---@param logicPath string
+---@param done? function
+function RawImage:LoadTexture(logicPath, done?) end
+
+---The rectangle of a user-interface object in its parent's: anchors (fractions of the parent's size, 0..1), pivot (the point it turns round, fractions of its own size), the anchored position of the pivot and the size beyond the anchors' distance. Get it with obj:GetOrAddComponent("RectTransform").
+---@class RectTransform : Component
+RectTransform = {}
+
+---@return number x
+---@return number y
+function RectTransform:GetAnchorMax() end
+
+---@return number x
+---@return number y
+function RectTransform:GetAnchorMin() end
+
+---Where the pivot is relative to the anchors.
+---@return number x
+---@return number y
+function RectTransform:GetAnchoredPosition() end
+
+---@return number x
+---@return number y
+function RectTransform:GetPivot() end
+
+---The rectangle in its own space: x, y of its lower-left corner relative to the pivot, width, height.
+---@return number x
+---@return number y
+---@return number width
+---@return number height
+function RectTransform:GetRect() end
+
+---The rectangle's width and height as laid out now.
+---@return number x
+---@return number y
+function RectTransform:GetSize() end
+
+---@return number x
+---@return number y
+function RectTransform:GetSizeDelta() end
+
+---@param x number
+---@param y number
+function RectTransform:SetAnchorMax(x, y) end
+
+---@param x number
+---@param y number
+function RectTransform:SetAnchorMin(x, y) end
+
+---@param x number
+---@param y number
+function RectTransform:SetAnchoredPosition(x, y) end
+
+---Both anchors at once: the lower-left and upper-right corner of the parent's area.
+---@param minX number
+---@param minY number
+---@param maxX number
+---@param maxY number
+function RectTransform:SetAnchors(minX, minY, maxX, maxY) end
+
+---@param x number
+---@param y number
+function RectTransform:SetPivot(x, y) end
+
+---@param x number
+---@param y number
+function RectTransform:SetSize(x, y) end
+
+---@param x number
+---@param y number
+function RectTransform:SetSizeDelta(x, y) end
+
+---@param left? number
+---@param bottom? number
+---@param right? number
+---@param top? number
+function RectTransform:StretchToParent(left?, bottom?, right?, top?) end
+
+---Scene objects: a name, an active flag, a place in the tree of objects, components. Made with SceneObject.Create, found with SceneObject.Find, cloned with Clone, ended with Destroy (at the end of the frame). A handle on a destroyed object stays in the script but every call on it fails with an error that says it was destroyed.
+---@class SceneObject
+---@field ActiveInHierarchy boolean
+---@field ActiveSelf boolean
+---@field Layer integer
+---@field Name string
+---@field Tag string
+---@field Transform Transform
+SceneObject = {}
+
+---A new, active object under the parent (at the root of the scene when the parent is nil).
+---@param name string
+---@param parent? SceneObject?
+---@return SceneObject
+function SceneObject.Create(name, parent?) end
+
+---The first active object with this name, or at this "root/child" path, in the scene; nil when there is none.
+---@param nameOrPath string
+---@return SceneObject?
+function SceneObject.Find(nameOrPath) end
+
+---True while the handle's object exists (not destroyed); false for nil and for anything else.
+---@param handle any
+---@return boolean
+function SceneObject.IsAlive(handle) end
+
+---Adds a component by type name and answers it; an unknown name is an error that lists the names.
+---@param typeName string
+---@return Component
+function SceneObject:AddComponent(typeName) end
+
+---A copy of the object and everything below it, under the parent (nil: the object's own parent).
+---@param parent? SceneObject?
+---@return SceneObject
+function SceneObject:Clone(parent?) end
+
+---Destroys the object and everything below it at the end of the frame.
+function SceneObject:Destroy() end
+
+---The descendant at a "child/grandchild" path, or nil.
+---@param path string
+---@return SceneObject?
+function SceneObject:Find(path) end
+
+---The child at a position counted from 1, or nil past the last.
+---@param index integer
+---@return SceneObject?
+function SceneObject:GetChild(index) end
+
+---@return integer
+function SceneObject:GetChildCount() end
+
+---The children, in order, as a new table.
+---@return table
+function SceneObject:GetChildren() end
+
+---The first component of a type name ("Text", "Image", "Button", "RectTransform", ...), or nil.
+---@param typeName string
+---@return Component?
+function SceneObject:GetComponent(typeName) end
+
+---The component of a type name, added when the object has none.
+---@param typeName string
+---@return Component
+function SceneObject:GetOrAddComponent(typeName) end
+
+---The parent object, or nil at the root.
+---@return SceneObject?
+function SceneObject:GetParent() end
+
+---Removes the functions of one pointer event, or of every event when the name is nil.
+---@param eventName? string
+function SceneObject:Off(eventName?) end
+
+---Calls the function on a pointer event on the object: "click", "down", "up", "enter", "exit", "beginDrag", "drag" or "endDrag"; it gets the pointer's x and y in screen pixels.
+---@param eventName string
+---@param function function
+function SceneObject:On(eventName, function) end
+
+---@param active boolean
+function SceneObject:SetActive(active) end
+
+---Moves the object under a new parent (nil: to the root). With keepWorldPosition it stays where it is on screen.
+---@param parent? SceneObject?
+---@param keepWorldPosition? boolean
+function SceneObject:SetParent(parent?, keepWorldPosition?) end
+
+---The screen (the window on the desktop): its size in pixels and its density.
+---@class Screen
+---@field Dpi number Dots per inch.
+---@field Height integer
+---@field Width integer
+Screen = {}
+
+---The client's end of the platform SDK: makes the persistent "SdkGameObject" with its bridge component and keeps the last login (token, gid, pid). The game context makes one when the update chain has completed; with the no-SDK setting no object is made and every call reaches nothing.
+---@class SdkMgr
+---@field androidBridge AndroidSdk? The Android bridge (also the desktop's), once InitSdk has made it.
+---@field gid string
+---@field iosBridge IosSdk? The iOS bridge, on iOS.
+---@field pid string
+---@field token string The last login's token (empty until a login has finished).
+SdkMgr = {}
+
+---Makes "SdkGameObject" (kept across scenes) with its bridge: the iOS one on iOS, the Android one elsewhere (the desktop's native side answers the Android activity calls). Nothing with the no-SDK setting.
+function SdkMgr:InitSdk() end
+
+---Shows the platform's login; the callback gets (token, gid, pid) once the native side has answered.
+---@param callback? function
+function SdkMgr:ShowLoginView(callback?) end
+
+---@class Selectable : Component
+---@field Interactable boolean
+Selectable = {}
+
+---Speech capture on "SpeechProxy": the native recorder writes the microphone to "speech.wav" in the persistent data folder; End sends the file to the native recogniser, whose answer (MessageArrive, JSON "errCode" and "message") reaches the scripts' callback. One instance at most.
+---@class Speech : Component
+---@field Instance Speech?
+Speech = {}
+
+---One signed 16-bit little-endian sample scaled by 1/32768.
+---@param firstByte integer
+---@param secondByte integer
+---@return number
+function Speech.BytesToFloat(firstByte, secondByte) end
+
+---Makes "SpeechProxy" under parent (the scene root when nil); a second one raises.
+---@param parent? SceneObject?
+---@param callback? function
+---@return Speech
+function Speech.Init(parent?, callback?) end
+
+---Signed 16-bit little-endian samples as a one-channel 16,000 Hz clip named "speech"; none for no bytes. An odd last byte is dropped.
+---@param bytes? string
+---@return AudioClip?
+function Speech.PcmToAudioClip(bytes?) end
+
+---Starts recording; the recorder's answer.
+---@return boolean
+function Speech:Begin() end
+
+function Speech:Cancel() end
+
+---Not provided on this client.
+---@param input? string
+---@param output? string
+---@return boolean
+function Speech:CompressAudio(input?, output?) end
+
+---Not provided on this client.
+---@param input? string
+---@param output? string
+---@return boolean
+function Speech:DecompressAudio(input?, output?) end
+
+---Stops the recording, sends the WAV file to the recogniser and answers its samples as a clip; none when nothing was recording or the file is no longer than its header.
+---@return AudioClip?
+function Speech:End() end
+
+---@return integer
+function Speech:GetPlayerVolume() end
+
+---@return integer
+function Speech:GetPlayerVolumeRaw() end
+
+---@param text string
+function Speech:MessageArrive(text) end
+
+---@param percent integer
+function Speech:SetPlayerVolume(percent) end
+
+---@param volume integer
+function Speech:SetPlayerVolumeRaw(volume) end
+
+---Assets as objects: what AssetManager.GetObject and GetSubObject answer. A TextAsset has its Text (UTF-8) and its raw Bytes; a Sprite its Name and size in pixels; a Texture its Width and Height; an AudioClip its Name and Format (play it with Audio.Play).
+---@class Sprite
+---@field Name string
+Sprite = {}
+
+---The sprite's width and height in pixels.
+---@return number x
+---@return number y
+function Sprite:GetPixelSize() end
+
+---A text in its rectangle. Content takes rich text when SupportRichText is on: <color=#RRGGBB>…</color>, <size=N>, <b>, <i>. Alignment is one of the names UpperLeft … LowerRight (MiddleCenter centres).
+---@class Text : Graphic
+---@field Content string
+---@field FontSize integer
+---@field LineSpacing number
+---@field PreferredHeight number
+---@field PreferredWidth number
+---@field SupportRichText boolean
+Text = {}
+
+---@return string
+function Text:GetAlignment() end
+
+---Sets the alignment by name: UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter or LowerRight.
+---@param alignment string
+function Text:SetAlignment(alignment) end
+
+---@class TextAsset
+---@field Bytes string
+---@field Name string
+---@field Text string
+TextAsset = {}
+
+---@class Texture
+---@field Height integer
+---@field Width integer
+Texture = {}
+
+---The frame clock: game time (scaled by TimeScale; 0 pauses the game) and real time, in seconds, and the frame count. TimeScale can be set; the rest is read-only.
+---@class Time
+---@field DeltaTime number Game seconds of this frame.
+---@field FrameCount integer
+---@field RealTime number Real seconds since the client started.
+---@field Time number Game seconds since the client started.
+---@field TimeScale number How fast game time runs: 1 normal, 0 paused; a negative or non-finite value is an error.
+---@field UnscaledDeltaTime number Real seconds of this frame, whatever the time scale.
+Time = {}
+
+---Where an object is: position, rotation and scale relative to its parent (local) or to the world. Vectors cross as plain numbers (x, y, z), so reading and setting them allocates nothing; rotations as angles in degrees around x, y and z, or as a quaternion (x, y, z, w).
+---@class Transform
+Transform = {}
+
+---Rotation in the world, in degrees around x, y and z.
+---@return number x
+---@return number y
+---@return number z
+function Transform:GetEulerAngles() end
+
+---Rotation relative to the parent, in degrees around x, y and z.
+---@return number x
+---@return number y
+---@return number z
+function Transform:GetLocalEulerAngles() end
+
+---@return number x
+---@return number y
+---@return number z
+function Transform:GetLocalPosition() end
+
+---Rotation relative to the parent as a quaternion (x, y, z, w).
+---@return number x
+---@return number y
+---@return number z
+---@return number w
+function Transform:GetLocalRotation() end
+
+---@return number x
+---@return number y
+---@return number z
+function Transform:GetLocalScale() end
+
+---The scale in the world (the parents' scales times the own).
+---@return number x
+---@return number y
+---@return number z
+function Transform:GetLossyScale() end
+
+---The position in the world.
+---@return number x
+---@return number y
+---@return number z
+function Transform:GetPosition() end
+
+---@return SceneObject
+function Transform:GetSceneObject() end
+
+---Position among the parent's children, from 1.
+---@return integer
+function Transform:GetSiblingIndex() end
+
+---A point of the world, relative to this transform.
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function Transform:InverseTransformPoint(x, y, z) end
+
+function Transform:SetAsLastSibling() end
+
+---@param x number
+---@param y number
+---@param z number
+function Transform:SetEulerAngles(x, y, z) end
+
+---@param x number
+---@param y number
+---@param z number
+function Transform:SetLocalEulerAngles(x, y, z) end
+
+---@param x number
+---@param y number
+---@param z number
+function Transform:SetLocalPosition(x, y, z) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param w number
+function Transform:SetLocalRotation(x, y, z, w) end
+
+---@param x number
+---@param y number
+---@param z number
+function Transform:SetLocalScale(x, y, z) end
+
+---@param x number
+---@param y number
+---@param z number
+function Transform:SetPosition(x, y, z) end
+
+---Moves the object among its siblings (from 1); drawn later means drawn on top.
+---@param index integer
+function Transform:SetSiblingIndex(index) end
+
+---A point given relative to this transform, in the world.
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function Transform:TransformPoint(x, y, z) end
+
+---Voice rooms and voice messages for the scripts, over the voice SDK. Every outcome reaches the scripts through the one callback of (event, data, error) given to Init; an empty error is success. The SDK's events are pumped every frame on the main thread once Init has run.
+---@class VoiceApi : Component
+VoiceApi = {}
+
+---@return string
+function VoiceApi:BeginRecord() end
+
+function VoiceApi:CancelRecord() end
+
+---@param roomType integer
+function VoiceApi:ChangeRoomType(roomType) end
+
+---@param language? string
+---@param fileId? string
+---@return string
+function VoiceApi:ConvertText(language?, fileId?) end
+
+---@param fileId? string
+---@param localPath? string
+---@return string
+function VoiceApi:Download(fileId?, localPath?) end
+
+---@param enabled boolean
+function VoiceApi:EnableMic(enabled) end
+
+---@param enabled boolean
+function VoiceApi:EnableSpeaker(enabled) end
+
+function VoiceApi:EndRecord() end
+
+function VoiceApi:ExitRoom() end
+
+---Milliseconds of a voice file (the last recording by default); 0 without one.
+---@param path? string
+---@return integer
+function VoiceApi:GetFileLength(path?) end
+
+---Microphone state, volume and level, then speaker state, volume and level, joined by "#".
+---@return string
+function VoiceApi:GetInfo() end
+
+---The microphone volume.
+---@return integer
+function VoiceApi:GetPlayerVolume() end
+
+---@return string
+function VoiceApi:GetQualityTips() end
+
+---@param appId string
+---@param userId string
+---@param key string
+---@param callback? function
+function VoiceApi:Init(appId, userId, key, callback?) end
+
+---Subscribes to the SDK's room events (once).
+function VoiceApi:InitRoom() end
+
+---@param roomId integer
+---@param roomType integer
+function VoiceApi:JoinRoom(roomId, roomType) end
+
+---@param ducker integer
+function VoiceApi:PauseAccompany(ducker) end
+
+---@param path? string
+---@return string
+function VoiceApi:Play(path?) end
+
+---@param ducker integer
+function VoiceApi:ResumeAccompany(ducker) end
+
+---@param loopback boolean
+---@param accompanyPlay boolean
+---@param accompanyLoopback boolean
+function VoiceApi:SetAccompanyEnable(loopback, accompanyPlay, accompanyLoopback) end
+
+---@param milliseconds integer
+function VoiceApi:SetAccompanyFileCurrentPlayedTimeByMs(milliseconds) end
+
+---@param volume integer
+function VoiceApi:SetAccompanyVolume(volume) end
+
+---@param volume integer
+function VoiceApi:SetMicVolume(volume) end
+
+---Sets the microphone volume.
+---@param percent integer
+function VoiceApi:SetPlayerVolume(percent) end
+
+---@param volume integer
+function VoiceApi:SetSpeakerVolume(volume) end
+
+---@param voiceType integer
+function VoiceApi:SetVoice(voiceType) end
+
+---@param filePath string
+---@param loopback boolean
+---@param loopCount integer
+---@param ducker integer
+function VoiceApi:StartAccompany(filePath, loopback, loopCount, ducker) end
+
+---@param ducker integer
+function VoiceApi:StopAccompany(ducker) end
+
+---Stops the playback; the stopped file reports no "play" event.
+function VoiceApi:StopPlay() end
+
+---@return string
+function VoiceApi:Upload() end
+
+---Photos on "WebcamProxy": the native camera or gallery saves a picture as "webcam_photo.png" in the persistent data folder's "tmp/" and answers MessageArrive with "success" or an error text; the scripts' callback gets (folder, file name) or (folder, "error:" + text).
+---@class Webcam : Component
+Webcam = {}
+
+---@param parent? SceneObject?
+---@param callback? function
+---@return Webcam
+function Webcam.Init(parent?, callback?) end
+
+---@param text string
+function Webcam:MessageArrive(text) end
+
+---@param width integer
+---@param height integer
+function Webcam:OpenPhotoGallery(width, height) end
+
+---@param function? function
+function Webcam:SetCallback(function?) end
+
+---@param width integer
+---@param height integer
+function Webcam:TakePhoto(width, height) end

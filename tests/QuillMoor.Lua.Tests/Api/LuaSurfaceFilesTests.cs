@@ -1,0 +1,46 @@
+using System.Runtime.CompilerServices;
+
+namespace QuillMoor.Lua.Tests.Api;
+
+/// <summary>
+/// What scripts can reach is written down three times by the binding generator: the manifest beside this test
+/// (so that a change of the surface shows in review), the script authors' reference and the editors'
+/// annotations in docs/. A stale file is rewritten and the test fails: build and test, then commit the files.
+/// </summary>
+public sealed class LuaSurfaceFilesTests
+{
+    public static TheoryData<string, string> Files => new()
+    {
+        { "tests/QuillMoor.Lua.Tests/Api/lua-surface.txt", global::QuillMoor.Client.LuaSurface.MANIFEST },
+        { "docs/lua-api.md", global::QuillMoor.Client.LuaSurface.MARKDOWN },
+        { "docs/lua-api.lua", global::QuillMoor.Client.LuaSurface.ANNOTATIONS },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void The_checked_in_file_is_what_the_generator_writes(string file, string generated)
+    {
+        string path = Path.Combine(Repository(), file);
+        string? current = File.Exists(path) ? File.ReadAllText(path).ReplaceLineEndings("\n") : null;
+        if (current != generated)
+        {
+            File.WriteAllText(path, generated);
+        }
+        Assert.True(current == generated, $"{file} did not match the exported surface; it has been regenerated: review and commit it");
+    }
+
+    [Fact]
+    public void The_manifest_is_sorted_and_names_the_surface_scripts_rely_on()
+    {
+        string[] lines = global::QuillMoor.Client.LuaSurface.MANIFEST.TrimEnd('\n').Split('\n');
+        Assert.Equal(lines.Order(StringComparer.Ordinal), lines);
+        Assert.Contains("GameContext.localPath: string (read-only)", lines);
+        Assert.Contains("GameContext.platformChannleId: string", lines);
+        Assert.Contains("Transform:SetLocalPosition(position: Vector3(x, y, z))", lines);
+        Assert.Contains("global SceneObject.Create(name: string, parent: SceneObject? = nil) -> SceneObject", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("OnClone"));
+    }
+
+    static string Repository([CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", ".."));
+}
