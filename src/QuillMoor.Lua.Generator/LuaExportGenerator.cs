@@ -132,11 +132,11 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         {
             sb.Append(BindingEmitter.EmitStaticRegistration(tables));
         }
-        sb.AppendLine("}");
         if (!string.IsNullOrEmpty(assemblyName) && assemblyName!.All(c => char.IsLetterOrDigit(c) || c == '.' || c == '_'))
         {
             sb.Append(LuaSurfaceEmitter.EmitClass(assemblyName!, exported));
         }
+        sb.AppendLine("}");
         spc.AddSource("LuaBindings.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
     }
 }

@@ -8,7 +8,7 @@ namespace QuillMoor.Lua.Generator;
 /// Describes an assembly's exported surface three ways, from the same models the wrappers are written from:
 /// a sorted manifest of every member (one line each, for review), the script authors' reference in Markdown,
 /// and annotations for the Lua language server (---@class, ---@field, ---@param). The texts go into the
-/// generated class <c>{assembly}.LuaSurface</c>; tests compare them with the files checked in.
+/// generated class <c>QuillMoor.Lua.Generated.LuaSurface_{assembly}</c>; tests compare them with the files checked in.
 /// </summary>
 internal static class LuaSurfaceEmitter
 {
@@ -25,12 +25,15 @@ internal static class LuaSurfaceEmitter
         public string Base { get; set; } = "";
     }
 
+    /// <summary>The generated class of an assembly: QuillMoor.Lua.Generated.LuaSurface_ + its name with "." as "_".</summary>
+    public static string ClassName(string assemblyName) => "LuaSurface_" + assemblyName.Replace('.', '_');
+
     public static string EmitClass(string assemblyName, IReadOnlyList<MemberModel> members)
     {
         List<LuaType> types = Group(members);
         var sb = new StringBuilder();
         sb.AppendLine("    [global::System.CodeDom.Compiler.GeneratedCode(\"QuillMoor.Lua.Generator\", \"1.0\")]");
-        sb.AppendLine("    internal static class LuaSurface");
+        sb.AppendLine($"    internal static class {ClassName(assemblyName)}");
         sb.AppendLine("    {");
         sb.AppendLine("        /// <summary>Every exported member, one sorted line each.</summary>");
         sb.AppendLine($"        internal const string MANIFEST = {Literal(Manifest(types))};");
@@ -39,7 +42,7 @@ internal static class LuaSurfaceEmitter
         sb.AppendLine("        /// <summary>Annotations for the Lua language server.</summary>");
         sb.AppendLine($"        internal const string ANNOTATIONS = {Literal(Annotations(types))};");
         sb.AppendLine("    }");
-        return $"namespace {assemblyName}\n{{\n{sb}}}\n";
+        return sb.ToString();
     }
 
     static List<LuaType> Group(IReadOnlyList<MemberModel> members)

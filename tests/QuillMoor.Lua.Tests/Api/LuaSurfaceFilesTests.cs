@@ -11,9 +11,9 @@ public sealed class LuaSurfaceFilesTests
 {
     public static TheoryData<string, string> Files => new()
     {
-        { "tests/QuillMoor.Lua.Tests/Api/lua-surface.txt", global::QuillMoor.Client.LuaSurface.MANIFEST },
-        { "docs/lua-api.md", global::QuillMoor.Client.LuaSurface.MARKDOWN },
-        { "docs/lua-api.lua", global::QuillMoor.Client.LuaSurface.ANNOTATIONS },
+        { "tests/QuillMoor.Lua.Tests/Api/lua-surface.txt", global::QuillMoor.Lua.Generated.LuaSurface_QuillMoor_Client.MANIFEST },
+        { "docs/lua-api.md", global::QuillMoor.Lua.Generated.LuaSurface_QuillMoor_Client.MARKDOWN },
+        { "docs/lua-api.lua", global::QuillMoor.Lua.Generated.LuaSurface_QuillMoor_Client.ANNOTATIONS },
     };
 
     [Theory]
@@ -32,7 +32,7 @@ public sealed class LuaSurfaceFilesTests
     [Fact]
     public void The_manifest_is_sorted_and_names_the_surface_scripts_rely_on()
     {
-        string[] lines = global::QuillMoor.Client.LuaSurface.MANIFEST.TrimEnd('\n').Split('\n');
+        string[] lines = global::QuillMoor.Lua.Generated.LuaSurface_QuillMoor_Client.MANIFEST.TrimEnd('\n').Split('\n');
         Assert.Equal(lines.Order(StringComparer.Ordinal), lines);
         Assert.Contains("GameContext.localPath: string (read-only)", lines);
         Assert.Contains("GameContext.platformChannleId: string", lines);
