@@ -11,7 +11,7 @@ namespace QuillMoor.Client.Core;
 using World = QuillMoor.Engine.World;
 
 // The start-up road after the start chain, each step started by the previous one's completion. Steps that
-// belong to subsystems this client does not have (subpackages, the scene manager) are logged as absent where they plug in, and the road goes on without them.
+// belong to subsystems this client does not have (subpackages) are logged as absent where they plug in, and the road goes on without them.
 public sealed partial class GameContext
 {
     /// <summary>The scene the road ends in; its one object carries <see cref="GameStart"/>.</summary>
@@ -200,7 +200,7 @@ public sealed partial class GameContext
             return;
         }
         world.LoadScene(MAIN_SCENE);
-        Log.Info("scene manager not part of this client; scripts run without it");
+        CreateSceneManager();
         try
         {
             lua_connection = new LuaTableProxy("Connection");
@@ -212,6 +212,21 @@ public sealed partial class GameContext
         }
         voiceApi = root!.GetOrAddComponent<VoiceApi>();
         voiceApi.sdk = voiceSdk ?? UnavailableVoiceSdk.Instance;
+    }
+
+    /// <summary>Makes the scene manager with the scripts' "SceneManager" object (without one, maps still load and nothing is told).</summary>
+    void CreateSceneManager()
+    {
+        LuaTableProxy? scripts = null;
+        try
+        {
+            scripts = new LuaTableProxy("SceneManager");
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+        }
+        sceneManager = new GameWorld.SceneMgr(this, scripts);
     }
 
     /// <summary>Stops the road after a failure its reporter has logged: the reason goes on the loading page; nothing after it runs.</summary>

@@ -166,7 +166,9 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     /// <summary>The neutral platform services.</summary>
     [LuaExport]
     public readonly BaseApi baseApi = new();
-    public object? sceneManager;
+    /// <summary>The scene manager (maps, path finding, taps on the map), made when the game scene starts.</summary>
+    [LuaExport(ReadOnly = true)]
+    public GameWorld.SceneMgr? sceneManager;
     /// <summary>The scripts' connection object (class "Connection"), made when the game is entered.</summary>
     public LuaTableProxy? lua_connection;
     /// <summary>The voice API, made when the game scene starts.</summary>

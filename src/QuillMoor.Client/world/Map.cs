@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.GameWorld;
 
@@ -14,43 +15,56 @@ public sealed class Map
     public const double WORLD_UNITS_PER_PIXEL = 0.005;
 
     /// <summary>Tiles across the map's pixel width: ceil(<see cref="Width"/> / (2 × <see cref="GridWidth"/>)).</summary>
+    [LuaExport]
     public int tw;
 
     /// <summary>Tiles across the map's pixel height: ceil(<see cref="Height"/> / (2 × <see cref="GridHeight"/>)).</summary>
+    [LuaExport]
     public int th;
 
     /// <summary>Region id → its cells. Cells may lie outside the grid; users skip those.</summary>
     public Dictionary<int, List<IntVector2>> activeRegion = new();
 
+    [LuaExport]
     public uint MapId { get; set; }
 
     /// <summary>Id of the map's picture resource.</summary>
+    [LuaExport]
     public uint TextureId { get; set; }
 
     /// <summary>Map width in pixels.</summary>
+    [LuaExport]
     public uint Width { get; set; }
 
     /// <summary>Map height in pixels.</summary>
+    [LuaExport]
     public uint Height { get; set; }
 
     /// <summary>Number of grid rows.</summary>
+    [LuaExport]
     public ushort Row { get; set; }
 
     /// <summary>Number of grid columns (the name is spelled so in the scripts).</summary>
+    [LuaExport]
     public ushort Collumn { get; set; }
 
     /// <summary>Half a tile's width in pixels.</summary>
+    [LuaExport]
     public byte GridWidth { get; set; }
 
     /// <summary>Half a tile's height in pixels.</summary>
+    [LuaExport]
     public byte GridHeight { get; set; }
 
     /// <summary>Map width in world units.</summary>
+    [LuaExport]
     public float MapWidth { get; set; }
 
     /// <summary>Map height in world units.</summary>
+    [LuaExport]
     public float MapHeight { get; set; }
 
+    [LuaExport]
     public string Name { get; set; } = "";
 
     /// <summary>Walk grid, [column][row]; each node's status is the cell byte.</summary>
@@ -102,6 +116,7 @@ public sealed class Map
     public bool InGrid(int column, int row) => column >= 0 && row >= 0 && column < Collumn && row < Row;
 
     /// <summary>False outside the grid, else whether the cell is not blocked.</summary>
+    [LuaExport]
     public bool Walkable(double x, double y)
     {
         IntVector2 cell = ToGrid(x, y);
@@ -109,6 +124,7 @@ public sealed class Map
     }
 
     /// <summary>False outside the grid, else whether objects over the cell are drawn see-through.</summary>
+    [LuaExport]
     public bool Transparent(double x, double y)
     {
         IntVector2 cell = ToGrid(x, y);
@@ -116,6 +132,7 @@ public sealed class Map
     }
 
     /// <summary>The cell value under a world point in a layer (2, 3, 4: the extra layers; else the walk grid); 0 outside.</summary>
+    [LuaExport]
     public int GetStatus(double x, double y, int layer)
     {
         IntVector2 cell = ToGrid(x, y);
@@ -123,6 +140,7 @@ public sealed class Map
     }
 
     /// <summary>As <see cref="GetStatus"/> by cell; no range test, so a cell outside the grid throws.</summary>
+    [LuaExport]
     public int GetStatusByGrid(int column, int row, int layer) => layer switch
     {
         2 => Grid_ex[column][row],
@@ -132,6 +150,7 @@ public sealed class Map
     };
 
     /// <summary>A deep copy with new nodes (search state is not copied), layers and region lists.</summary>
+    [LuaExport]
     public Map CloneMap()
     {
         var copy = new Map
