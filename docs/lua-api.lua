@@ -269,6 +269,26 @@ function BaseApi:SetScreenBrightness(percent) end
 ---@param type integer
 function BaseApi:Share(table?, type) end
 
+---Moves an object along a Bezier curve through a path's control points at constant speed. The curve is sampled (De Casteljau) into precision straight pieces, each given a share of the path's time in proportion to its length. A frame advances at most one piece.
+---@class BeizierMove : Component
+BeizierMove = {}
+
+---Puts the target on the current piece's end and reports the end (1) to the end callback.
+function BeizierMove:MoveEnd() end
+
+---Starts the built path from its first piece.
+function BeizierMove:MoveStart() end
+
+---Pauses the move where it is.
+function BeizierMove:MoveStop() end
+
+---Moves targetObject along the path named pathName (or the one chosen last, when no path has that name).
+---@param targetObject? SceneObject?
+---@param pathName string
+---@param endCallBack? fun(value: any)
+---@param moveCall? fun()
+function BeizierMove:ShowCameraMove(targetObject?, pathName, endCallBack?, moveCall?) end
+
 ---A button: a selectable control that tints its graphic by state and calls its click functions when the player clicks it while it is Interactable. Give the object a graphic (an Image) so that there is something to hit.
 ---@class Button : Selectable
 Button = {}
@@ -361,6 +381,35 @@ CSSoundManager = {}
 ---@param soundId integer
 function CSSoundManager:PlayButton(soundId) end
 
+---Plays authored camera paths made of straight and arc pieces. The pieces' points are objects under this component's object, which is placed on the target (and turned round for a reverse play) when a play starts and put back at the origin when it ends. The callback hears 1 when a path played to its end, 0 when it could not be played.
+---@class CameraMoveConfigManager : Component
+CameraMoveConfigManager = {}
+
+---Plays the path named pathName on camera, placed at targetObject when one is given.
+---@param camera? SceneObject?
+---@param pathName string
+---@param callback? fun(value: any)
+---@param targetObject? SceneObject?
+---@param reverse boolean
+function CameraMoveConfigManager:ShowCameraMove(camera?, pathName, callback?, targetObject?, reverse) end
+
+---Plays camera paths of CameraPathAnimators, one on each direct child of this object, named by the child's name. One plays at a time: a call while one plays is ignored. The callback hears 1 when a path played to its end, 0 when no path has the name.
+---@class CameraPathManager : Component
+CameraPathManager = {}
+
+---Collects the animators of the direct children once.
+function CameraPathManager:CalculaterAllPath() end
+
+---@param camera? SceneObject?
+---@param pathName string
+---@param callback? fun(value: any)
+---@param targetObject? SceneObject?
+---@param isReverse boolean
+function CameraPathManager:ShowCameraMove(camera?, pathName, callback?, targetObject?, isReverse) end
+
+---Stops the path playing, without calling its callback.
+function CameraPathManager:Stop() end
+
 ---What every component has: its object (SceneObject), the object's Transform, and Enabled. A component of a destroyed object is destroyed with it.
 ---@class Component
 ---@field Enabled boolean
@@ -410,6 +459,7 @@ function Component:Destroy() end
 ---@field remoteResVersion string
 ---@field resVersion string
 ---@field root SceneObject?
+---@field sceneManager SceneMgr? The scene manager (maps, path finding, taps on the map), made when the game scene starts.
 ---@field sdkManager SdkMgr? The SDK manager, made when the update chain has completed (none with the no-SDK setting).
 ---@field serverListPath string
 ---@field soundManager CSSoundManager The client's sound manager (one per process).
@@ -654,6 +704,87 @@ function LuaBehaviourDownUpBaseWithoutUpdate:OnPointerUp() end
 ---@return table
 function LuaBehaviourDownUpBaseWithoutUpdate:SetClass(className) end
 
+---A decoded map description: size, tile size, the walk grid and its three extra layers, and the named active regions. Grids are indexed [column][row]. The world is drawn in a diamond projection; the conversions below are the only place that knows it, and ToGrid of a cell centre gives that cell back.
+---@class Map
+---@field Collumn integer Number of grid columns (the name is spelled so in the scripts).
+---@field GridHeight integer Half a tile's height in pixels.
+---@field GridWidth integer Half a tile's width in pixels.
+---@field Height integer Map height in pixels.
+---@field MapHeight number Map height in world units.
+---@field MapId integer
+---@field MapWidth number Map width in world units.
+---@field Name string
+---@field Row integer Number of grid rows.
+---@field TextureId integer Id of the map's picture resource.
+---@field Width integer Map width in pixels.
+---@field th integer Tiles across the map's pixel height: ceil(Height / (2 × GridHeight)).
+---@field tw integer Tiles across the map's pixel width: ceil(Width / (2 × GridWidth)).
+Map = {}
+
+---A deep copy with new nodes (search state is not copied), layers and region lists.
+---@return Map
+function Map:CloneMap() end
+
+---The cell value under a world point in a layer (2, 3, 4: the extra layers; else the walk grid); 0 outside.
+---@param x number
+---@param y number
+---@param layer integer
+---@return integer
+function Map:GetStatus(x, y, layer) end
+
+---As GetStatus by cell; no range test, so a cell outside the grid throws.
+---@param column integer
+---@param row integer
+---@param layer integer
+---@return integer
+function Map:GetStatusByGrid(column, row, layer) end
+
+---False outside the grid, else whether objects over the cell are drawn see-through.
+---@param x number
+---@param y number
+---@return boolean
+function Map:Transparent(x, y) end
+
+---False outside the grid, else whether the cell is not blocked.
+---@param x number
+---@param y number
+---@return boolean
+function Map:Walkable(x, y) end
+
+---The map's tap surface: a tap on it (or a unit tap passed on by a unit that does not take taps) goes to the path finder, which reports "MapClick" to the scripts. While islock is set map taps are ignored.
+---@class MapClicker : Component
+---@field islock boolean When set, map taps are ignored.
+MapClicker = {}
+
+---Turns a start and a target point of the current map into way points: snaps both to cells, moves a blocked target to the nearest cell a unit may stand on, searches with the Finder and smooths the cells (see FloydAdvance). Element 0 of every result is (0, 0), standing for the unit's own position; the last is the target point.
+---@class PathFinder
+PathFinder = {}
+
+---@param ux number
+---@param uy number
+---@param tx number
+---@param ty number
+---@param flyTo integer
+---@return table
+function PathFinder:GetPath(ux, uy, tx, ty, flyTo) end
+
+---@param unit SceneObject
+---@param tx number
+---@param ty number
+---@param flyTo integer
+---@return table
+function PathFinder:MoveTo(unit, tx, ty, flyTo) end
+
+---Casts a ray from the main camera through a screen point; a hit on anything but the "UI" layer is reported to the scripts' scene manager as "MapClick"(x, y of the hit). Clears the current click object.
+---@param screenX number
+---@param screenY number
+function PathFinder:MoveToPointByScreenClick(screenX, screenY) end
+
+---@param unit SceneObject
+---@param flyTo integer
+---@return table
+function PathFinder:MoveToRoadPoint(unit, flyTo) end
+
 ---Pictures: an Image shows a sprite (with FillAmount 0..1 and PreserveAspect), a RawImage a whole texture. LoadSprite and LoadTexture fetch the picture of a logic path through the asset manager and keep its bundle loaded while the object lives.
 ---@class RawImage : Graphic
 ---@field Texture Texture?
@@ -737,6 +868,53 @@ function RectTransform:SetSizeDelta(x, y) end
 ---@param right? number
 ---@param top? number
 function RectTransform:StretchToParent(left?, bottom?, right?, top?) end
+
+---A unit that is a role (another player or the player's own character): a tap reaches the scripts as "ClickRoleObject"(pointer event, object under the pointer) and leaves the current click object alone.
+---@class RoleController : UnitController
+---@field TriggerUnit SceneObject?
+RoleController = {}
+
+---The current map and its path finder. Loads a map's description from the local resource folder, or downloads it from the patch server by the newest version list when it is missing there, decodes it, caches it by id for the life of this manager and tells the scripts' "SceneManager" it is ready. The scripts block and reopen cells on a copy of the current map (ModifyMap, ChangeActiveRegion); the cache keeps every map as it was loaded.
+---@class SceneMgr
+---@field CurrentClickObject SceneObject? Setting a non-empty object makes the current one the previous one first.
+---@field CurrentMapId integer The id of the map asked for last.
+---@field LastSceneName string
+---@field Map Map?
+---@field MapLoaded boolean
+---@field PathFinder PathFinder
+---@field PrevClickObject SceneObject?
+---@field Status integer
+---@field TargetSceneName string
+---@field MapSizeConvertValue number World units per map pixel: 200 pixels make one world unit.
+SceneMgr = {}
+
+---Blocks (type 1) or reopens the cells of one of the current map's regions.
+---@param mapId integer
+---@param regionId integer
+---@param type integer
+function SceneMgr:ChangeActiveRegion(mapId, regionId, type) end
+
+---Nothing to clean: maps stay cached and no engine scene is loaded for them.
+function SceneMgr:CleanScene() end
+
+---@param mapId integer
+function SceneMgr:EnterScene(mapId) end
+
+---@param name string
+function SceneMgr:JumpToScene(name) end
+
+---@param mapId integer
+function SceneMgr:LoadMapData(mapId) end
+
+---Blocks ("flag" 1) or reopens the cells of "pos" (a list of tables with "x" and "y") on the current map when "base_id" is its id. Cells outside the grid are skipped.
+---@param table table
+function SceneMgr:ModifyMap(table) end
+
+---@param value integer
+function SceneMgr:SetStatus(value) end
+
+---@param mapId integer
+function SceneMgr:TransportToMap(mapId) end
 
 ---Scene objects: a name, an active flag, a place in the tree of objects, components. Made with SceneObject.Create, found with SceneObject.Find, cloned with Clone, ended with Destroy (at the end of the frame). A handle on a destroyed object stays in the script but every call on it fails with an error that says it was destroyed.
 ---@class SceneObject
@@ -1065,6 +1243,20 @@ function Transform:SetSiblingIndex(index) end
 ---@return number y
 ---@return number z
 function Transform:TransformPoint(x, y, z) end
+
+---Carried by a unit on the map (monster, non-player character, other player) so that a tap on it reaches the scripts' scene manager as "ClickUnitObject"(name). With dontSelect set a tap on the unit counts as a tap on the map at the same screen point. Movement, looks and combat are the scripts'.
+---@class UnitController : Component
+---@field Alpha number
+---@field DontSelect boolean
+UnitController = {}
+
+---Does nothing: the scripts destroy the unit's object themselves.
+function UnitController:Destroy() end
+
+---Runs action after seconds of game time, unless the unit is gone by then.
+---@param action fun()
+---@param seconds number
+function UnitController:InvokeDelay(action, seconds) end
 
 ---Voice rooms and voice messages for the scripts, over the voice SDK. Every outcome reaches the scripts through the one callback of (event, data, error) given to Init; an empty error is success. The SDK's events are pumped every frame on the main thread once Init has run.
 ---@class VoiceApi : Component
