@@ -79,5 +79,8 @@ public class SubpackageListTests
 
         Assert.Throws<FormatException>(() => SubpackageList.Parse("{\"version\": 1}"));
         Assert.Throws<FormatException>(() => SubpackageList.Parse("not json"));
+        byte[] badText = Encoding.UTF8.GetBytes("{\"list\": [{\"target\": \"a@.single\"}]}");
+        badText[badText.AsSpan().IndexOf((byte)'@')] = 0xFF;
+        Assert.Contains("UTF-8", Assert.Throws<FormatException>(() => SubpackageList.Parse(badText)).Message);
     }
 }

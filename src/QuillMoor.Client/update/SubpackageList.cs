@@ -53,6 +53,11 @@ public sealed class SubpackageList
 
     public static SubpackageList Parse(ReadOnlySpan<byte> utf8Json)
     {
+        // The JSON reader checks the UTF-8 of a text only when the text is read, and throws another error then.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8Json))
+        {
+            throw new FormatException("subpackage list is not valid UTF-8");
+        }
         JsonDocument doc;
         try
         {
