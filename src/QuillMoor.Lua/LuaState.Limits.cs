@@ -16,6 +16,12 @@ namespace QuillMoor.Lua;
 // raises the error in Lua, so no managed frame lies between the error and the protected call that catches
 // it. A script that catches the error goes on meeting it at every instruction until the host call ends.
 // A hook left armed by a race with a call's end disarms itself on its first firing (Overdue answers false).
+// LIMITATION: arming walks the running thread's call frames from another thread, as an interrupt would
+// but without stopping the thread. For a thread in a loop of plain Lua code (the endless-loop case) the
+// frames stand still and this is sound; a thread that is entering and leaving C functions at that very
+// moment can, rarely, get its error message garbled. It happens only to a call already past its budget,
+// which is ended either way. A count hook kept on for every call would be exact but costs three to four
+// times the run time of plain Lua code.
 //
 // MEMORY. The allocator counts the heap's bytes and refuses growth past the limit, so the virtual machine
 // raises its memory error; it never refuses while managed code is inside an allocating entry point

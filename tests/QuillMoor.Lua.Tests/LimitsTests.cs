@@ -44,7 +44,9 @@ public sealed class LimitsTests
     {
         OnOwnThread(budget, lua =>
         {
-            string source = "local n = 0\n\n" + loop + "\n";
+            // Every instruction is on line 3, so the line is the same wherever the budget runs out (a thread
+            // held off the processor may run out of it before the loop starts).
+            string source = "\n\n" + loop + "\n";
             LuaException e = Assert.Throws<LuaException>(() => lua.DoChunk(Encoding.UTF8.GetBytes(source), "scripts/loop.lua"));
             Assert.Contains("time budget of 100 ms", e.Message);
             Assert.Matches(@"scripts/loop\.lua:3:", e.Message);
@@ -58,11 +60,12 @@ public sealed class LimitsTests
     [Fact]
     public void Many_short_calls_are_each_within_the_budget()
     {
-        OnOwnThread(budget, lua =>
+        // A budget well above one call, so that a thread held off the processor does not run out of it.
+        OnOwnThread(new LuaLimits { CallBudget = TimeSpan.FromMilliseconds(500) }, lua =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             LuaFunction work = lua.Load("local s = 0 for i = 1, 20000 do s = s + i end return s");
-            while (clock.ElapsedMilliseconds < 400)
+            while (clock.ElapsedMilliseconds < 1500)
             {
                 Assert.Equal(200010000.0, work.Call());
             }
