@@ -28,6 +28,33 @@ public sealed class Texture2D : Texture
     /// <summary>Pixels an encoded image may have (8192 × 8192, 256 MB decoded): larger ones are refused before decoding.</summary>
     public const long MAX_DECODED_PIXELS = 8192L * 8192;
 
+    /// <summary>
+    /// A PNG's chunks must each fit in the bytes that follow their length: the decoder sizes its buffer by
+    /// the length a chunk claims, so a few bytes could make it take gigabytes.
+    /// </summary>
+    static void CheckPngChunks(byte[] png, string name)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!png.AsSpan().StartsWith(signature))
+        {
+            return;
+        }
+        long at = signature.Length;
+        while (at + 12 <= png.Length)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan((int)at));
+            if (length > png.Length - at - 12)
+            {
+                throw new InvalidDataException($"image \"{name}\": a PNG chunk at byte {at} claims {length} bytes, {png.Length - at - 12} follow");
+            }
+            if (png.AsSpan((int)at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return;
+            }
+            at += 12 + length;
+        }
+    }
+
     public static Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
         ImageResult image;
@@ -44,6 +71,7 @@ public sealed class Texture2D : Texture
             {
                 throw new InvalidDataException($"image \"{name}\" is {i.Width}x{i.Height}, more than the {MAX_DECODED_PIXELS} pixels an image may have");
             }
+            CheckPngChunks(bytes, name);
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)

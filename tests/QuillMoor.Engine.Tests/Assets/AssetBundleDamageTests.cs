@@ -83,6 +83,20 @@ public class AssetBundleDamageTests
     }
 
     [Fact]
+    public void A_picture_whose_chunk_claims_more_bytes_than_follow_is_refused_before_its_buffer_is_made()
+    {
+        byte[] png = TestPng.Solid(4, 4, 9, 9, 9);
+        // The chunk after the header (the pixel data) claims a gigabyte.
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(33), 1u << 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<InvalidDataException>(() => Rendering.Texture2D.Decode(png, "claims.png"));
+
+        Assert.Contains("claims 1073741824 bytes", e.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16L << 20);
+    }
+
+    [Fact]
     public void A_template_nested_deeper_than_the_limit_is_refused()
     {
         SceneObject root = SceneObject.CreateTemplate("R");
