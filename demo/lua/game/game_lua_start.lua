@@ -107,9 +107,31 @@ function GameLuaStart:EnterTown()
   Widgets.Label(Widgets.Panel("Name", town, 0.5, 0.8, 800, 96), GameLuaStart.TOWN, 64, "#fff8e0")
   Widgets.Button("Back", town, 0.5, 0.2, 240, 64, "返回", function() self:LeaveTown() end)
   self.town = town
+  self:EnterMap(context, town)
+end
+
+GameLuaStart.MAP_LOADING = "正在载入地图……"
+
+-- The town's map: the native scene manager loads it (from the local resources, else from the patch
+-- server) and tells the scripts' SceneManager, which says so on the town panel.
+function GameLuaStart:EnterMap(context, town)
+  local scene = context.sceneManager
+  local scripts = SceneManager.Instance
+  if not scene or not scripts then
+    return
+  end
+  local status = Widgets.Label(Widgets.Panel("MapStatus", town, 0.5, 0.6, 900, 48), GameLuaStart.MAP_LOADING, 28, "#d8e8ff")
+  scripts.onMapLoaded = function()
+    local map = scene.Map
+    status.Content = string.format("%s：%d × %d 格", map.Name, map.Collumn, map.Row)
+  end
+  scene:EnterScene(self.screen.map)
 end
 
 function GameLuaStart:LeaveTown()
+  if SceneManager.Instance then
+    SceneManager.Instance.onMapLoaded = nil
+  end
   if self.town then
     self.town:Destroy()
     self.town = nil

@@ -6,15 +6,21 @@ require('core/log')
 class("SceneManager")
 
 function SceneManager:ctor()
+  -- The one instance the native scene manager talks to; the game's screens reach it here.
+  SceneManager.Instance = self
   self.mapLoaded = 0
   self.lastClick = nil
   self.clickedUnit = nil
   self.touching = {}
 end
 
+-- onMapLoaded, when a screen sets it, hears every map that becomes ready.
 function SceneManager:MapData_Loaded()
   self.mapLoaded = self.mapLoaded + 1
   Log.Info("map ready")
+  if self.onMapLoaded then
+    self.onMapLoaded()
+  end
 end
 
 function SceneManager:MapClick(x, y)

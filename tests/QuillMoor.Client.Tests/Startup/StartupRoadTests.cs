@@ -67,6 +67,27 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
+    public async Task The_town_loads_the_demo_map_through_the_scene_manager_and_shows_its_size()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        GameContext ctx = demo.StartClient();
+        demo.RunUntilGameStarted();
+        demo.RunUntil(() => demo.World!.Find("TitleScreen") != null && ctx.loadingPage!.IsShown == false, "the title screen");
+        LuaState lua = ctx.luaState!;
+
+        // The start button leads to the town, which enters map 1001.
+        lua.DoString("""
+            local start = SceneObject.Find("StartButton")
+            start:GetComponent("Button"):Press()
+            """, "press start");
+
+        demo.RunUntil(() => ctx.sceneManager!.MapLoaded, "map 1001 loaded");
+        Assert.Equal(1001u, ctx.sceneManager!.Map!.MapId);
+        Assert.Equal(1.0, lua.DoString("return SceneManager.Instance.mapLoaded", "count"));
+        demo.RunUntil(() => demo.World!.Find("MapStatus")?.GetComponent<Text>()?.Content == "青石镇：120 × 120 格", "the map's size on the town panel");
+    }
+
+    [Fact]
     public async Task Second_run_starts_the_game_without_downloading()
     {
         await using DemoInstall demo = await DemoInstall.CreateAsync();
