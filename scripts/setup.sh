@@ -18,7 +18,7 @@ case "${1:-}" in
 esac
 
 need_packages=()
-command -v Xvfb >/dev/null 2>&1 || need_packages+=(xvfb)
+command -v xvfb-run >/dev/null 2>&1 && command -v xauth >/dev/null 2>&1 || need_packages+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
     || dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need_packages+=(libgl1-mesa-dri)
 [ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need_packages+=(fonts-droid-fallback)
