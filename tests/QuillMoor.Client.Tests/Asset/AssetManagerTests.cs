@@ -12,6 +12,13 @@ public sealed class AssetManagerTests
     const string PATH = "Unit/Npc/Prefab/71006.prefab";
     const string PHYSICAL = "unit$npc$prefab$71006.prefab.single";
 
+    /// <summary>
+    /// Hold time for loads whose release is not what a test looks at. With no hold, the delete pass (every
+    /// tenth frame) could drop the bundle in the very frame its background load answered, before the test
+    /// took its reference, so the test failed whenever the load happened to end on such a frame.
+    /// </summary>
+    const int KEEP = 3600;
+
     static SceneObject? Clone(AssetFixture f, string logicPath = PATH, int holdTime = 30)
     {
         bool answered = false;
@@ -134,7 +141,7 @@ public sealed class AssetManagerTests
         using var f = new AssetFixture();
         f.PutLocal(PHYSICAL, Bundles.Text());
         bool done = false;
-        AssetManager.GetAsset(PATH, 0, _ => done = true);
+        AssetManager.GetAsset(PATH, KEEP, _ => done = true);
         f.RunUntil(() => done, "the asset of " + PATH);
         AssetManager.IncreaseReferenceCount(PATH);
 
@@ -214,7 +221,7 @@ public sealed class AssetManagerTests
         AssetFixture.Record(("Icon/Drop.png", ["icon$drop.png.single"]), ("None.png", []));
         f.PutLocal("icon$drop.png.single", Bundles.Atlas());
         bool done = false;
-        AssetManager.GetAsset("Icon/Drop.png", 0, _ => done = true, AssetPriority.HIGH, AssetLoadMode.BothSync);
+        AssetManager.GetAsset("Icon/Drop.png", KEEP, _ => done = true, AssetPriority.HIGH, AssetLoadMode.BothSync);
         f.RunUntil(() => done, "the atlas Icon/Drop.png");
 
         Assert.Equal(["atlas", "1", "2"], AssetManager.GetSubObjectNames("Icon/Drop.png"));
@@ -242,8 +249,8 @@ public sealed class AssetManagerTests
         f.PutLocal(AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH, Bundles.Shaders("UI/Tint"));
         f.PutLocal("icon$drop.png.single", Bundles.Atlas());
         int done = 0;
-        AssetManager.GetAsset("Shaders", 0, _ => done++);
-        AssetManager.GetAsset("Icon/Drop.png", 0, _ => done++);
+        AssetManager.GetAsset("Shaders", KEEP, _ => done++);
+        AssetManager.GetAsset("Icon/Drop.png", KEEP, _ => done++);
         f.RunUntil(() => done == 2, "the shader bundle and the atlas");
         var record = new MaterialScriptableObject
         {
