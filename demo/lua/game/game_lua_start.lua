@@ -10,6 +10,7 @@ require('game/sound_manager')
 require('game/sdk_manager')
 require('game/exit_confirm_manager')
 require('ui/widgets')
+require('game/platform_demo')
 
 class("GameLuaStart")
 
@@ -80,6 +81,8 @@ function GameLuaStart:Login(context)
   sdk:ShowLoginView(function(token, gid, pid)
     self.login = { token = token, gid = gid, pid = pid }
     Log.Info("GameLuaStart: logged in as " .. pid)
+    -- Payment and voice messages on the title screen.
+    self.platform = self.platform or PlatformDemo.New(context, self.screenObject, pid)
   end)
 end
 

@@ -22,6 +22,13 @@ end
 
 function SdkManager:OnSdkCallfunc(text)
   self.answers[#self.answers + 1] = text
+  -- The desktop's native side acknowledges a payment with {"type":"pay_ack","order":…,"productId":…,"amount":…}.
+  if self.onPayAcknowledged and text:find('"type":"pay_ack"', 1, true) then
+    local order = text:match('"order":"([^"]*)"') or ""
+    local productId = text:match('"productId":"([^"]*)"') or ""
+    local amount = tonumber(text:match('"amount":(%-?%d+)')) or 0
+    self.onPayAcknowledged(order, productId, amount)
+  end
   -- Keep the last few only; the SDK may answer often (payment polling, device queries).
   if #self.answers > 16 then
     table.remove(self.answers, 1)

@@ -1,0 +1,104 @@
+-- The platform services on the title screen, once logged in: a payment that goes through the SDK
+-- bridge and comes back as the native side's acknowledgement, and a voice message that is recorded,
+-- uploaded, downloaded and played through the voice API. A status line says what happened.
+require('core/class')
+require('core/log')
+require('ui/widgets')
+
+class("PlatformDemo")
+
+PlatformDemo.PAY_CAPTION = "充值 6 元"
+PlatformDemo.VOICE_CAPTION = "语音消息"
+PlatformDemo.VOICE_STOP = "结束录音"
+PlatformDemo.PAYING = "正在充值……"
+PlatformDemo.PAID = "充值成功："
+PlatformDemo.RECORDING = "录音中，再点一次结束"
+PlatformDemo.VOICE_DONE = "语音消息已播放："
+PlatformDemo.VOICE_APP_ID = "1400000000"
+-- The demo's voice key: the development voice layer checks none.
+PlatformDemo.VOICE_KEY = "demo"
+
+-- context: the native game context; parent: the title screen; account: the logged-in player.
+function PlatformDemo:ctor(context, parent, account)
+  self.context = context
+  self.account = account
+  self.recording = false
+  local panel = Widgets.Panel("PlatformDemo", parent, 0.5, 0.33, 720, 150)
+  self.panel = panel
+  self.payButton = Widgets.Button("PayButton", panel, 0.25, 0.7, 300, 64, PlatformDemo.PAY_CAPTION, function() self:Pay() end)
+  self.voiceButton = Widgets.Button("VoiceButton", panel, 0.75, 0.7, 300, 64, PlatformDemo.VOICE_CAPTION, function() self:Voice() end)
+  self.status = Widgets.Label(Widgets.Panel("Status", panel, 0.5, 0.15, 720, 40), "", 26, "#fff2b0")
+  SdkManager.Instance.onPayAcknowledged = function(order, productId, amount) self:OnPaid(order, productId, amount) end
+  local voice = context.voiceApi
+  if voice then
+    voice:Init(PlatformDemo.VOICE_APP_ID, account, PlatformDemo.VOICE_KEY, function(event, data, err) self:OnVoice(event, data, err) end)
+  end
+end
+
+function PlatformDemo:Say(text)
+  self.status.Content = text
+end
+
+function PlatformDemo:Pay()
+  local sdk = self.context.sdkManager
+  local bridge = sdk and sdk.androidBridge
+  if not bridge then
+    self:Say("没有支付渠道")
+    return
+  end
+  self:Say(PlatformDemo.PAYING)
+  bridge:ShowChargeView({
+    amount = 6, userMoney = 0, productId = "gem_60", productName = "60 宝石", roleId = self.account,
+    roleName = self.account, serverId = "1", serverName = "青石镇", ctext = "demo",
+  })
+end
+
+function PlatformDemo:OnPaid(order, productId, amount)
+  self:Say(PlatformDemo.PAID .. productId .. " · " .. amount .. " 元 · " .. order)
+end
+
+-- One button for the whole message: the first click records, the second ends the recording; the rest
+-- follows from the voice API's events.
+function PlatformDemo:Voice()
+  local voice = self.context.voiceApi
+  if not voice then
+    self:Say("没有语音服务")
+    return
+  end
+  local label = self.voiceButton:Find("Label"):GetComponent("Text")
+  if not self.recording then
+    local busy = voice:BeginRecord()
+    if busy ~= "" then
+      self:Say(busy)
+      return
+    end
+    self.recording = true
+    label.Content = PlatformDemo.VOICE_STOP
+    self:Say(PlatformDemo.RECORDING)
+  else
+    self.recording = false
+    label.Content = PlatformDemo.VOICE_CAPTION
+    voice:EndRecord()
+  end
+end
+
+function PlatformDemo:OnVoice(event, data, err)
+  local voice = self.context.voiceApi
+  if err ~= "" then
+    self:Say(event .. ": " .. err)
+    return
+  end
+  if event == "record" then
+    self.length = voice:GetFileLength(nil)
+    self:Say("上传中……")
+    voice:Upload()
+  elseif event == "upload" then
+    self:Say("下载中……")
+    voice:Download(nil, nil)
+  elseif event == "download" then
+    self:Say("播放中……")
+    voice:Play(nil)
+  elseif event == "play" then
+    self:Say(PlatformDemo.VOICE_DONE .. string.format("%.1f 秒", (self.length or 0) / 1000))
+  end
+end
