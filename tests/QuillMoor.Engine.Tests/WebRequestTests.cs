@@ -16,14 +16,14 @@ public sealed class WebRequestTests : IDisposable
     }
 
     /// <summary>Starts the download from a routine on the host, as game code does, and steps frames until it is done.</summary>
-    WebDownload Fetch(string url, int timeoutSeconds = 5, Action<WebDownload>? whileRunning = null, long maxBytes = WebClient.DEFAULT_MAX_BYTES)
+    WebDownload Fetch(string url, int timeoutSeconds = 5, Action<WebDownload>? whileRunning = null, long maxBytes = WebClient.DEFAULT_MAX_BYTES, string? saveTo = null)
     {
         WebDownload? result = null;
         bool resumed = false;
 
         IEnumerator Download()
         {
-            WebDownload d = t.World.Web.Get(url, timeoutSeconds, maxBytes);
+            WebDownload d = t.World.Web.Get(url, timeoutSeconds, maxBytes, saveTo);
             result = d;
             whileRunning?.Invoke(d);
             yield return d;
@@ -50,6 +50,30 @@ public sealed class WebRequestTests : IDisposable
         // The whole process counts (the download runs on the thread pool, other tests run beside it): far
         // below the 2 GB that taking the announced length would cost.
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 1L << 30);
+    }
+
+    [Fact]
+    public void A_download_into_a_file_writes_the_body_there_and_a_failed_one_leaves_no_file()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qm-web-save-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string file = Path.Combine(folder, "body.part");
+            WebDownload ok = Fetch(server.BaseUrl + "ok", saveTo: file);
+            Assert.True(ok.Succeeded);
+            Assert.Empty(ok.Data);
+            Assert.Equal(LoopbackHttpServer.OK_BODY, File.ReadAllText(file));
+
+            string big = Path.Combine(folder, "big.part");
+            WebDownload endless = Fetch(server.BaseUrl + "endless", timeoutSeconds: 20, maxBytes: 1 << 20, saveTo: big);
+            Assert.StartsWith("reply too large", endless.Error, StringComparison.Ordinal);
+            Assert.False(File.Exists(big));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

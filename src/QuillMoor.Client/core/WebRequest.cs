@@ -46,7 +46,7 @@ public sealed class WebRequest
             url += "?randow=" + ctx.loaderManager!.random.Next(0, 1000);
         }
         info.webRequest?.Dispose();
-        WebDownload request = ctx.World.Web.Get(url, info.timeout, info.maxBytes);
+        WebDownload request = ctx.World.Web.Get(url, info.timeout, info.maxBytes, info.saveTo);
         info.webRequest = request;
         yield return request;
 

@@ -26,6 +26,9 @@ public sealed class WebRequestInfo
     /// <summary>Bytes the reply may have (a patch file: its listed size); a longer reply fails the try.</summary>
     public long maxBytes = QuillMoor.Engine.Net.WebClient.DEFAULT_MAX_BYTES;
 
+    /// <summary>When set, the reply is written to this file as it arrives instead of being held in memory.</summary>
+    public string? saveTo;
+
     public bool useRandom;
 
     public WebDownload? webRequest;

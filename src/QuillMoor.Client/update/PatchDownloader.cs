@@ -27,7 +27,10 @@ public sealed class PatchDownloader
     /// <summary>Downloads of one file whose bytes fail the check before the patch asks the user.</summary>
     public const int CHECK_TRIES = 3;
 
+    /// <summary>Files larger than this are downloaded straight into the staging folder.</summary>
     const long SMALL_FILE = 2000000;
+
+    const string PART_SUFFIX = ".part";
 
     readonly GameContext ctx;
     readonly Action completed;
@@ -161,6 +164,7 @@ public sealed class PatchDownloader
             return;
         }
         VersionEntry e = needed[index];
+        string part = Path.Combine(staging, e.md5 + PART_SUFFIX);
         var info = new WebRequestInfo
         {
             path = UrlOf(ctx, e),
@@ -170,8 +174,15 @@ public sealed class PatchDownloader
             // The list gives the file's size: a reply much longer cannot be the file and is not taken in;
             // one a little off is taken, and fails the size and MD5 check like any other damaged copy.
             maxBytes = e.size + (1 << 20),
+            // A large file goes to the staging folder as it arrives, not into memory first.
+            saveTo = e.size > SMALL_FILE ? part : null,
             webSucceCallback = (download, _) =>
             {
+                if (download.SaveTo != null)
+                {
+                    StagePart(e, index, badChecks);
+                    return;
+                }
                 byte[] bytes = download.Data;
                 if (!e.Matches(bytes))
                 {
@@ -207,6 +218,51 @@ public sealed class PatchDownloader
         var request = new WebRequest(ctx, info, e);
         request.Download();
         currentInfo = info;
+    }
+
+    /// <summary>A large file downloaded into "{md5}.part": checked there, then renamed to its staged name.</summary>
+    void StagePart(VersionEntry e, int index, int badChecks)
+    {
+        string part = Path.Combine(staging, e.md5 + PART_SUFFIX);
+        if (!e.MatchesFile(part))
+        {
+            long got = File.Exists(part) ? new FileInfo(part).Length : 0;
+            Log.Error($"更新文件校验失败: {e.path} 需要 {e.size} {e.md5}，得到 {got} 字节");
+            TryDeletePart(part);
+            if (badChecks + 1 >= CHECK_TRIES)
+            {
+                AskRetry("更新文件多次校验失败: " + e.path, CnRes.ERROR_PATCH_CHECK);
+            }
+            else
+            {
+                DownloadFrom(index, badChecks + 1);
+            }
+            return;
+        }
+        try
+        {
+            File.Move(part, Path.Combine(staging, e.md5), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            AskRetry("写入更新文件失败: " + e.path + " " + ex.Message, CnRes.ERROR_WRITE);
+            return;
+        }
+        AppendLog("staged " + e.md5 + " " + e.path);
+        doneBytes += e.size;
+        DownloadFrom(index + 1, 0);
+    }
+
+    static void TryDeletePart(string part)
+    {
+        try
+        {
+            File.Delete(part);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("删除临时更新文件失败: " + part + " " + ex.Message);
+        }
     }
 
     /// <summary>

@@ -33,11 +33,12 @@ public sealed class WebClient
     /// <paramref name="maxBytes"/> fails the download, by its announced length before anything is kept
     /// and by what arrives when no length is announced.
     /// </summary>
-    public WebDownload Get(string url, int timeoutSeconds = 8, long maxBytes = DEFAULT_MAX_BYTES)
+    /// <param name="saveTo">When set, the body goes to this file as it arrives (see <see cref="WebDownload.SaveTo"/>).</param>
+    public WebDownload Get(string url, int timeoutSeconds = 8, long maxBytes = DEFAULT_MAX_BYTES, string? saveTo = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var download = new WebDownload(url, timeoutSeconds, maxBytes);
+        var download = new WebDownload(url, timeoutSeconds, maxBytes, saveTo);
         _ = Task.Run(() => RunAsync(download));
         return download;
     }
@@ -65,6 +66,12 @@ public sealed class WebClient
                     d.FailNetwork(TooLarge(length, d.MaxBytes));
                     return;
                 }
+                if (d.SaveTo != null)
+                {
+                    await using FileStream source = File.OpenRead(uri.LocalPath);
+                    await SaveAsync(source, d, length, 200, linked.Token).ConfigureAwait(false);
+                    return;
+                }
                 byte[] bytes = await File.ReadAllBytesAsync(uri.LocalPath, linked.Token).ConfigureAwait(false);
                 d.ReportProgress(bytes.Length, bytes.Length);
                 d.Complete(bytes, 200);
@@ -83,6 +90,11 @@ public sealed class WebClient
                 return;
             }
             await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            if (d.SaveTo != null && (int)response.StatusCode < 400)
+            {
+                await SaveAsync(body, d, total, (int)response.StatusCode, linked.Token).ConfigureAwait(false);
+                return;
+            }
             // The announced length only sizes the first buffer up to a point: the bytes still have to arrive.
             var buffer = new MemoryStream((int)Math.Clamp(total ?? 0, 16 * 1024, 1 << 20));
             byte[] chunk = new byte[64 * 1024];
@@ -109,21 +121,67 @@ public sealed class WebClient
         }
         catch (OperationCanceledException)
         {
+            DeleteSaved(d);
             d.FailNetwork(timeout.IsCancellationRequested ? "Request timeout" : "Request aborted");
         }
         catch (HttpRequestException e)
         {
+            DeleteSaved(d);
             d.FailNetwork(e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            DeleteSaved(d);
             d.FailNetwork(e is FileNotFoundException or DirectoryNotFoundException ? $"Cannot find file: {d.Url}" : e.Message);
         }
         catch (Exception e)
         {
+            DeleteSaved(d);
             // Anything else (an illegal file path, a handler fault) must still end the download:
             // a routine that waits on it would otherwise wait forever.
             d.FailNetwork(e.Message);
+        }
+    }
+
+    /// <summary>Streams the body into the download's file, within its byte limit, and flushes it to the disk.</summary>
+    static async Task SaveAsync(Stream body, WebDownload d, long? total, int code, CancellationToken token)
+    {
+        long received = 0;
+        await using (var file = new FileStream(d.SaveTo!, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+        {
+            byte[] chunk = new byte[64 * 1024];
+            int read;
+            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (received + read > d.MaxBytes)
+                {
+                    file.Close();
+                    DeleteSaved(d);
+                    d.FailNetwork(TooLarge(received + read, d.MaxBytes));
+                    return;
+                }
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                received += read;
+                d.ReportProgress(received, total);
+            }
+            file.Flush(flushToDisk: true);
+        }
+        d.Complete([], code);
+    }
+
+    static void DeleteSaved(WebDownload d)
+    {
+        if (d.SaveTo == null)
+        {
+            return;
+        }
+        try
+        {
+            File.Delete(d.SaveTo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A partial file under its own name; the caller's next try writes over it.
         }
     }
 

@@ -12,12 +12,19 @@ public sealed class WebDownload : IAsyncRequest, IDisposable
     volatile bool done;
     byte[]? data;
 
-    internal WebDownload(string url, int timeoutSeconds, long maxBytes)
+    internal WebDownload(string url, int timeoutSeconds, long maxBytes, string? saveTo)
     {
         Url = url;
         TimeoutSeconds = timeoutSeconds;
         MaxBytes = maxBytes;
+        SaveTo = saveTo;
     }
+
+    /// <summary>
+    /// When set, the body of a successful reply is written to this file (flushed to the disk) instead of
+    /// being kept in <see cref="Data"/>, which stays empty; a failed download leaves no file there.
+    /// </summary>
+    public string? SaveTo { get; }
 
     /// <summary>Bytes the reply may have; a longer one fails the download as a network error.</summary>
     public long MaxBytes { get; }

@@ -82,6 +82,22 @@ public sealed class UpdatePipelineTests
     }
 
     [Fact]
+    public async Task A_large_patch_file_goes_through_the_staging_folder_and_installs_whole()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        byte[] large = new byte[3_000_000];
+        new Random(7).NextBytes(large);
+        s.v2Changed["textures$large$atlas.png.single"] = large;
+        s.OfferVersion2();
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Equal(large, File.ReadAllBytes(s.CacheFile("textures$large$atlas.png.single")));
+        Assert.False(Directory.Exists(Path.Combine(s.Data, "tmp", PatchDownloader.STAGING_FOLDER)));
+    }
+
+    [Fact]
     public async Task Second_run_downloads_nothing()
     {
         await using UpdateScenario s = await UpdateScenario.CreateAsync();
