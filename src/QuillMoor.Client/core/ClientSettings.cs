@@ -67,10 +67,11 @@ public sealed class ClientSettings
     /// <summary>
     /// Milliseconds one call from the host into the scripts may run (a frame callback, the start class, a
     /// callback of a load); a call past it ends with a Lua error naming the script's line and the frame goes
-    /// on. 0 turns the budget off.
+    /// on. 0 turns the budget off. The default leaves room for a slow device's start-up call, which
+    /// requires every start-up script in one go.
     /// </summary>
     [JsonPropertyName("lua_call_budget_ms")]
-    public int luaCallBudgetMsec = 2000;
+    public int luaCallBudgetMsec = 10000;
 
     /// <summary>Megabytes the Lua heap may hold; a script's allocation past it is a Lua "not enough memory" error. 0 turns the limit off.</summary>
     [JsonPropertyName("lua_memory_limit_mb")]
