@@ -131,13 +131,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>The protocol dispatcher's tick, once there is a dispatcher.</summary>
-    public void Tick()
-    {
-        if (protocolDispatcher is ITickable dispatcher)
-        {
-            dispatcher.Tick();
-        }
-    }
+    public void Tick() => protocolDispatcher?.OnTick();
 
     /// <summary>Lua garbage, then the managed heap, then the engine's unreferenced assets.</summary>
     [LuaExport]
@@ -250,10 +244,4 @@ public sealed partial class GameContext
         _ = table;
         _ = type;
     }
-}
-
-/// <summary>What the context needs of the protocol dispatcher.</summary>
-public interface ITickable
-{
-    void Tick();
 }

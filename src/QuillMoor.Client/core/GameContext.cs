@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using QuillMoor.Client.Lua;
+using QuillMoor.Client.Net;
 using QuillMoor.Client.Platform;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
@@ -177,8 +178,14 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
 
     /// <summary>The host's voice SDK; without one the voice API answers that voice is not available.</summary>
     public IVoiceSdk? voiceSdk;
-    public object? socket;
-    public object? protocolDispatcher;
+
+    /// <summary>The game-server socket the scripts made and registered; the quit disposes it.</summary>
+    [LuaExport]
+    public SmartSocket? socket;
+
+    /// <summary>The dispatcher the scripts made and registered; set, it is ticked on every fixed step.</summary>
+    [LuaExport]
+    public ProtocolDispatcher? protocolDispatcher;
     public string? networkType;
     public string? pushClientId;
 

@@ -49,9 +49,6 @@ public sealed class GameEnter : Component
 
     protected override void OnApplicationQuit()
     {
-        if (GameContext.GetInstance().socket is IDisposable socket)
-        {
-            socket.Dispose();
-        }
+        GameContext.GetInstance().socket?.Dispose();
     }
 }
