@@ -29,6 +29,7 @@ public static class ContentTool
         root.Subcommands.Add(CipherCommand.Create());
         root.Subcommands.Add(MapCommand.Create());
         root.Subcommands.Add(ArtCommand.Create());
+        root.Subcommands.Add(ProtocolCommand.Create());
         return root;
     }
 

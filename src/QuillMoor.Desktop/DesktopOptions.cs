@@ -62,6 +62,9 @@ public sealed class DesktopOptions
 
     public string? Screenshot { get; private set; }
 
+    /// <summary>The account the development login answers with at once, without its dialog (unattended runs).</summary>
+    public string? Login { get; private set; }
+
     /// <summary>The console's level; the log file always keeps every line.</summary>
     public LogLevel LogLevel { get; private set; } = DEFAULT_CONSOLE_LEVEL;
 
@@ -103,6 +106,7 @@ public sealed class DesktopOptions
         readonly Option<bool> editor = new("--editor") { Description = "Development road: scripts from the sources (--source), bundles from the streamed assets, no update." };
         readonly Option<string?> source = new("--source") { HelpName = "PATH", Description = "The game's sources for --editor (default: demo/ of the repository)." };
         readonly Option<string?> screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save a screenshot of the last frame as PNG on exit (window only)." };
+        readonly Option<string?> login = new("--login") { HelpName = "ACCOUNT", Description = "Log in as ACCOUNT at once: the development login answers without showing its dialog (for unattended runs)." };
         readonly Option<LogLevel?> logLevel = new("--log-level") { HelpName = "LEVEL", Description = $"The console's level: DEBUG, WARN, INFO, ERROR or CLOSE (default {DEFAULT_CONSOLE_LEVEL}; the levels are explained above). The log file in the data folder keeps every line.", CustomParser = Level };
 
         public Symbols()
@@ -111,7 +115,7 @@ public sealed class DesktopOptions
             Root = new RootCommand(DESCRIPTION)
             {
                 headless, frames, until, timeout, exitOnGameStart, dataDir, clearCache, content, streaming, serverTree,
-                settings, editor, source, screenshot, logLevel,
+                settings, editor, source, screenshot, login, logLevel,
             };
         }
 
@@ -138,6 +142,7 @@ public sealed class DesktopOptions
             Editor = r.GetValue(editor),
             SourceDir = r.GetValue(source),
             Screenshot = r.GetValue(screenshot),
+            Login = r.GetValue(login),
             LogLevel = r.GetValue(logLevel) ?? DEFAULT_CONSOLE_LEVEL,
             Help = r.Action is HelpAction,
         };

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using QuillMoor.Client.Core;
+using QuillMoor.Client.Net;
 using QuillMoor.Desktop.Native;
 using QuillMoor.DevServer;
 using QuillMoor.Engine;
@@ -18,8 +19,9 @@ public sealed class DesktopSession : IDisposable
     public const string PLATFORM = "pc";
 
     readonly DesktopOptions options;
-    DesktopSession(DesktopOptions options, ContentLocation content, ClientSettings settings, AppPaths paths, DevServerHost? server)
+    DesktopSession(DesktopOptions options, ContentLocation content, ClientSettings settings, AppPaths paths, DevServerHost? server, GameServer? gameServer)
     {
+        GameServer = gameServer;
         this.options = options;
         Content = content;
         Settings = settings;
@@ -37,6 +39,9 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>The embedded update server, or null when the settings point at real servers (or in editor runs).</summary>
     public DevServerHost? Server { get; }
+
+    /// <summary>The embedded game server, or null when the settings name a game server or an update server.</summary>
+    public GameServer? GameServer { get; }
 
     public World World { get; }
 
@@ -71,13 +76,22 @@ public sealed class DesktopSession : IDisposable
             working = EditorLayout.Prepare(dataDir, content.Sources, content.Streaming, PLATFORM);
         }
         var paths = new AppPaths(dataDir, content.Streaming, working, PLATFORM);
+        // Settings that name either server point the client at real ones: it then starts neither.
+        bool ownServers = settings.cdnPathOverride == null && settings.gameServer == null;
         DevServerHost? server = null;
-        if (!options.Editor && settings.cdnPathOverride == null)
+        if (!options.Editor && ownServers)
         {
             server = StartServer(content.ServerTree);
             settings.cdnPathOverride = server.Url;
         }
-        return new DesktopSession(options, content, settings, paths, server);
+        GameServer? gameServer = null;
+        if (ownServers)
+        {
+            string protocol = options.Editor ? Path.Combine(content.Sources!, ProtocolDataFile.SOURCE_PATH) : ProtocolDataFile.BesideServerTree(content.ServerTree);
+            gameServer = StartGameServer(protocol, settings.platform.devLoginToken);
+            settings.gameServer = "127.0.0.1:" + gameServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return new DesktopSession(options, content, settings, paths, server, gameServer);
     }
 
     /// <summary>The dev server over <paramref name="tree"/> on a free loopback port, logging into the client's log.</summary>
@@ -111,6 +125,26 @@ public sealed class DesktopSession : IDisposable
         return server;
     }
 
+    /// <summary>
+    /// The development game server on a free loopback port, speaking the protocol data module at <paramref name="protocol"/>
+    /// and accepting the login token that the development login answers with.
+    /// </summary>
+    public static GameServer StartGameServer(string protocol, string loginToken)
+    {
+        if (!File.Exists(protocol))
+        {
+            throw new FileNotFoundException($"the game server's protocol data module {protocol} does not exist: build the content, or point --settings at real servers", protocol);
+        }
+        try
+        {
+            return GameServer.Start(new GameServerOptions { ProtocolFile = protocol, LoginToken = loginToken });
+        }
+        catch (InvalidDataException e)
+        {
+            throw new IOException("the game server cannot start: " + e.Message, e);
+        }
+    }
+
     /// <summary>Deletes the local resource cache and the downloads in progress, as on a fresh install.</summary>
     public static void ClearCache(string dataDir)
     {
@@ -137,7 +171,7 @@ public sealed class DesktopSession : IDisposable
         ctx.editor = options.Editor;
         // The desktop dims after idle too, so the sleep check can be seen; a settings file may turn it off.
         Settings.sleepCheck ??= true;
-        var native = new DesktopNativeHost(World, Settings.platform);
+        var native = new DesktopNativeHost(World, Settings.platform) { AutoLoginAccount = options.Login };
         World.Native = native;
         ctx.voiceSdk = new DesktopVoiceSdk(World, native.Storage);
         GameStart.Started += OnGameStarted;
@@ -208,5 +242,6 @@ public sealed class DesktopSession : IDisposable
         GameStart.Started -= OnGameStarted;
         Host?.Dispose();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        GameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

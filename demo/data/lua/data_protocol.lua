@@ -6,6 +6,8 @@
 --   1002 heartbeat    send: (nothing)                   recv: server_time (seconds)
 --   2001 enter map    send: map_id                      recv: map_id, x, y, units[id, name, x, y, kind]
 --   2002 move         send: x, y (target cell)          recv: id, x, y (a unit moved)
+--   2003 unit enter                                     recv: id, name, x, y, kind (a unit came onto the map)
+--   2004 unit leave                                     recv: id (a unit left the map)
 --   3001 chat         send: channel, text               recv: channel, from, text
 
 data_protocol = {
@@ -35,6 +37,16 @@ data_protocol = {
       { name = "id", type = "uint32" },
       { name = "x", type = "int16" },
       { name = "y", type = "int16" },
+    },
+    [2003] = {
+      { name = "id", type = "uint32" },
+      { name = "name", type = "string" },
+      { name = "x", type = "int16" },
+      { name = "y", type = "int16" },
+      { name = "kind", type = "uint8" },
+    },
+    [2004] = {
+      { name = "id", type = "uint32" },
     },
     [3001] = {
       { name = "channel", type = "uint8" },

@@ -1,5 +1,7 @@
 -- The scripts' end of the game-server connection. The native dispatcher decodes each received message
--- into the global connection_recv_data and then calls CallHandlers with its command number.
+-- into the global connection_recv_data and then calls CallHandlers with its command number. The native
+-- socket reports a lost connection twice (once itself, once through the dispatcher's next tick), and a
+-- connect that fails as a lost connection: OnDisconnected passes the first report on and ignores the rest.
 require('core/class')
 require('core/log')
 require('data/data_protocol')
@@ -10,6 +12,10 @@ function Connection:ctor()
   self.handlers = {}
   self.connected = false
   self.unhandled = {}
+  -- Set by the game's network code: called once per connection that comes up, and once per loss.
+  self.onConnected = nil
+  self.onDisconnected = nil
+  self.reported = true
 end
 
 -- Adds a handler(data, command) for a command number; several may listen to one command.
@@ -22,14 +28,30 @@ function Connection:On(command, handler)
   list[#list + 1] = handler
 end
 
+-- A connect is under way: the next loss (or failed connect) is reported again.
+function Connection:Expect()
+  self.reported = false
+end
+
 function Connection:OnConnected()
   self.connected = true
+  self.reported = false
   Log.Info("connected to the game server")
+  if self.onConnected then
+    self.onConnected()
+  end
 end
 
 function Connection:OnDisconnected()
   self.connected = false
+  if self.reported then
+    return
+  end
+  self.reported = true
   Log.Info("disconnected from the game server")
+  if self.onDisconnected then
+    self.onDisconnected()
+  end
 end
 
 function Connection:CallHandlers(command)

@@ -4,6 +4,7 @@
 require('core/class')
 require('core/log')
 require('game/connection')
+require('game/game_net')
 require('game/scene_manager')
 require('game/sleep_manager')
 require('game/sound_manager')
@@ -71,7 +72,7 @@ function GameLuaStart:OnScreen(context, screen)
 end
 
 -- The platform's login: on the desktop a small dialog that answers a development token. The token is
--- the game server's to check; it is kept, never logged.
+-- the game server's to check; it is kept, never logged. Once logged in, the game goes online.
 function GameLuaStart:Login(context)
   local sdk = context.sdkManager
   if not sdk then
@@ -83,7 +84,29 @@ function GameLuaStart:Login(context)
     Log.Info("GameLuaStart: logged in as " .. pid)
     -- Payment and voice messages on the title screen.
     self.platform = self.platform or PlatformDemo.New(context, self.screenObject, pid)
+    self:StartNet(context, pid, token)
   end)
+end
+
+-- The game server's status and the other players on the map: two lines along the top of the screen, moved
+-- onto the town panel while it is open.
+function GameLuaStart:StartNet(context, account, token)
+  if self.net then
+    return
+  end
+  local panel = Widgets.Panel("Net", context.baseCanvas, 0.5, 0.93, 1200, 84)
+  local status = Widgets.Label(Widgets.Panel("Status", panel, 0.5, 0.75, 1200, 36), "", 24, "#ffe9a8")
+  local players = Widgets.Label(Widgets.Panel("Players", panel, 0.5, 0.25, 1200, 36), "", 26)
+  self.netPanel = panel
+  self.net = GameNet.New(context, account, token, function(statusLine, playersLine)
+    status.Content = statusLine
+    players.Content = playersLine
+  end)
+  if not self.net:Start(GameLuaStart.START_MAP) then
+    self.net = nil
+    panel:Destroy()
+    self.netPanel = nil
+  end
 end
 
 GameLuaStart.START_CAPTION = "开始游戏"
@@ -110,6 +133,9 @@ function GameLuaStart:EnterTown()
   Widgets.Label(Widgets.Panel("Name", town, 0.5, 0.8, 800, 96), GameLuaStart.TOWN, 64, "#fff8e0")
   Widgets.Button("Back", town, 0.5, 0.2, 240, 64, "返回", function() self:LeaveTown() end)
   self.town = town
+  if self.netPanel then
+    self.netPanel:SetParent(town)
+  end
   self:EnterMap(context, town)
 end
 
@@ -132,6 +158,10 @@ function GameLuaStart:EnterMap(context, town)
 end
 
 function GameLuaStart:LeaveTown()
+  local context = rawget(_G, "ctx")
+  if self.netPanel and context then
+    self.netPanel:SetParent(context.baseCanvas)
+  end
   if SceneManager.Instance then
     SceneManager.Instance.onMapLoaded = nil
   end
@@ -150,6 +180,9 @@ function GameLuaStart:Update(deltaTime)
   self.frames = self.frames + 1
   if self.enterAt and self.time >= self.enterAt then
     self:EnterTown()
+  end
+  if self.net then
+    self.net:Update(deltaTime)
   end
   -- Escape is the back key: it asks before leaving.
   if rawget(_G, "Input") and Input.GetKeyDown("Escape") then

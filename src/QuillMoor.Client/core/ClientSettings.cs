@@ -52,6 +52,25 @@ public sealed class ClientSettings
     [JsonPropertyName("server_list_path")]
     public string? serverListPath;
 
+    /// <summary>The game server as "host:port"; unset, the desktop client runs its own on loopback.</summary>
+    [JsonPropertyName("game_server")]
+    public string? gameServer;
+
+    /// <summary>Host and port of <see cref="gameServer"/>, or null when it is unset or not "host:port".</summary>
+    public (string Host, int Port)? GameServerEndPoint
+    {
+        get
+        {
+            int colon = gameServer?.LastIndexOf(':') ?? -1;
+            if (colon <= 0 || !int.TryParse(gameServer.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+                || port is < 1 or > 65535)
+            {
+                return null;
+            }
+            return (gameServer![..colon].Trim('[', ']'), port);
+        }
+    }
+
     /// <summary>Name of the hotswap script under the platform folder of the update server.</summary>
     [JsonPropertyName("hotswap_file")]
     public string hotswapFile = "hotswap.lua";
@@ -129,6 +148,10 @@ public sealed class ClientSettings
             {
                 throw new FormatException($"settings file {source}: \"{key}\" must be an http(s) URL");
             }
+        }
+        if (gameServer != null && GameServerEndPoint == null)
+        {
+            throw new FormatException($"settings file {source}: \"game_server\" must be \"host:port\"");
         }
         platform.Validate(source);
         if (luaCallBudgetMsec < 0 || luaMemoryLimitMb < 0)

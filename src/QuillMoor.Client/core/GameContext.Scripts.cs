@@ -13,6 +13,14 @@ public sealed partial class GameContext
     [LuaExport("lua_connection")]
     public LuaTable? LuaConnectionChunk => lua_connection?.GetChunk();
 
+    /// <summary>The game server's host from the settings, or nil when none is set.</summary>
+    [LuaExport("gameServerHost")]
+    public string? GameServerHost => settings.GameServerEndPoint?.Host;
+
+    /// <summary>The game server's port from the settings, or 0.</summary>
+    [LuaExport("gameServerPort")]
+    public int GameServerPort => settings.GameServerEndPoint?.Port ?? 0;
+
     /// <summary>The client's sound manager (one per process).</summary>
     [LuaExport("soundManager")]
     public QuillMoor.Client.Platform.CSSoundManager SoundManager => QuillMoor.Client.Platform.CSSoundManager.GetInstance();

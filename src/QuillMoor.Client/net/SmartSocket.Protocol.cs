@@ -22,13 +22,19 @@ public sealed partial class SmartSocket
     {
         try
         {
-            Load(recv, recvMatedata);
-            Load(send, sendMatedata);
+            LoadDescriptions(recv, send);
         }
         catch (Exception e) when (e is InvalidDataException or LuaException or ArgumentException)
         {
             Log.Error("载入协议配置数据时发生异常: " + e.Message);
         }
+    }
+
+    /// <summary>As <see cref="LoadProtocalMatedata"/>, but a failure is thrown (<see cref="InvalidDataException"/>, <see cref="LuaException"/>) for tools to report.</summary>
+    public void LoadDescriptions(LuaTable recv, LuaTable send)
+    {
+        Load(recv, recvMatedata);
+        Load(send, sendMatedata);
     }
 
     void Load(LuaTable table, Dictionary<int, List<Field>> into)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using QuillMoor.Client.Asset;
 using QuillMoor.Client.Lua;
+using QuillMoor.Client.Net;
 using QuillMoor.Client.Update;
 using QuillMoor.Content.Sources;
 using QuillMoor.Engine.Assets;
@@ -108,6 +109,13 @@ public sealed class ContentBuild
             result.releases.Add((next, patched));
             result.newest = list;
             Report(log, next, patched);
+        }
+        // The development game server reads the messages from the same module the scripts load; it cannot
+        // open the script bundles, so it gets a plain copy beside the server tree.
+        string protocol = Path.Combine(options.source, ProtocolDataFile.SOURCE_PATH);
+        if (File.Exists(protocol))
+        {
+            staging.Write(ProtocolDataFile.BUILT_PATH, ContentError.ReadFile(protocol));
         }
         staging.Commit();
         log.WriteLine($"written: {Path.Combine(output, ServerTree.PACKAGE_FOLDER)} and {Path.Combine(output, ServerTree.SERVER_FOLDER)}");

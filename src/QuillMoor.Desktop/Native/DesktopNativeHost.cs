@@ -51,6 +51,9 @@ public sealed class DesktopNativeHost : INativeHost
 
     public DesktopDimmer Dimmer { get; }
 
+    /// <summary>When set, the login answers at once with this account instead of opening the dialog.</summary>
+    public string? AutoLoginAccount { get; set; }
+
     /// <summary>The open login dialog, if any.</summary>
     public DesktopLoginDialog? LoginDialog { get; private set; }
 
@@ -147,6 +150,12 @@ public sealed class DesktopNativeHost : INativeHost
     {
         if (LoginDialog is { IsDestroyed: false })
         {
+            return;
+        }
+        if (AutoLoginAccount is { Length: > 0 } account)
+        {
+            Log.Info("desktop login as " + account + " (without the dialog)");
+            world.PostNativeMessage(SdkMgr.SDK_OBJECT_NAME, "OnloginOnFinish", LoginAnswer(account));
             return;
         }
         string last = world.Preferences.GetString(LAST_LOGIN_PREFERENCE, "");
