@@ -7,5 +7,5 @@ if (args.Length > 0 && args[0] == "pathpeers")
 {
     return PathPeers.Run(args[1..]);
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(SegmentQueueBenchmarks).Assembly).Run(args);
 return 0;

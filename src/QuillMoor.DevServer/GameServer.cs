@@ -124,15 +124,18 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Sends one message to every logged-in client (for tests and benchmarks).</summary>
-    public void SendToAll(int cmd, IReadOnlyDictionary<string, object?> values)
+    /// <summary>Sends one message, <paramref name="times"/> over, to every logged-in client (for tests and benchmarks).</summary>
+    public void SendToAll(int cmd, IReadOnlyDictionary<string, object?> values, int times = 1)
     {
         byte[] frame = Frame(cmd, values);
         foreach (GameSession s in sessions.Keys)
         {
             if (s.RoleId != 0)
             {
-                s.Post(frame);
+                for (int i = 0; i < times; i++)
+                {
+                    s.Post(frame);
+                }
             }
         }
     }

@@ -58,7 +58,15 @@ public sealed unsafe partial class LuaState
         {
             throw new ArgumentException("the table belongs to another state", nameof(target));
         }
-        return new LuaTableBuilder(this, target);
+        return new LuaTableBuilder(this, target, null, 0);
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> to a new table and opens a <see cref="LuaTableBuilder"/> on it.</summary>
+    public LuaTableBuilder BuildNewGlobal(LuaKey name, int hashCapacity = 0)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Enter();
+        return new LuaTableBuilder(this, null, name, hashCapacity);
     }
 
     /// <summary>Sets the global <paramref name="name"/> (a protected assignment) to the value on top of the stack, which stays.</summary>

@@ -239,6 +239,19 @@ public static class ProtocolCodec
         Decode(builder, fields, reader, ScratchLevelOf(globalPath));
     }
 
+    /// <summary>
+    /// As <see cref="BytesToLuaTable"/> into a new table that becomes the global <paramref name="global"/> first
+    /// (the dispatcher's road for every message: no path to walk, no handle on the table).
+    /// </summary>
+    public static void BytesToNewGlobal(LuaState state, LuaKey global, List<Field> fields, ProtocolReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(reader);
+        using LuaTableBuilder builder = state.BuildNewGlobal(global, fields.Count);
+        Decode(builder, fields, reader, ScratchLevelOf(global.Text));
+    }
+
     /// <summary>The nesting level of a path: the digit that ends a scratch global's name, else 0.</summary>
     static int ScratchLevelOf(string path)
     {

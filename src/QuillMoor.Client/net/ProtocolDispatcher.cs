@@ -23,6 +23,8 @@ public sealed class ProtocolDispatcher
 
     public const string RECV_DATA = "connection_recv_data";
 
+    static readonly LuaKey recvDataKey = new(RECV_DATA);
+
     readonly SegmentQueue<ProtocolBytes> queue = new();
     readonly SmartSocket socket;
     readonly LuaState luaState;
@@ -83,13 +85,13 @@ public sealed class ProtocolDispatcher
     {
         try
         {
-            using (LuaTable fresh = luaState.NewTable())
+            // A fresh table every message, set before decoding: a message that fails leaves what it decoded.
+            List<Field>? fields = socket.RecvFields(cmd);
+            ProtocolCodec.BytesToNewGlobal(luaState, recvDataKey, fields ?? [], receiveReader);
+            if (fields == null)
             {
-                luaState.SetGlobal(RECV_DATA, fresh);
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "找不到协议号为{0}的数据规格描述", cmd));
             }
-            List<Field> fields = socket.RecvFields(cmd)
-                ?? throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "找不到协议号为{0}的数据规格描述", cmd));
-            ProtocolCodec.BytesToLuaTable(luaState, RECV_DATA, fields, receiveReader);
         }
         catch (Exception e) when (e is InvalidDataException or LuaException)
         {

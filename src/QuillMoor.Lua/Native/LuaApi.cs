@@ -236,6 +236,22 @@ internal static unsafe class LuaApi
         unlimited--;
     }
 
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_setfield")]
+    static extern void lua_setfield_raw(IntPtr l, int idx, byte* k);
+
+    /// <summary>
+    /// t[k] = top for a NUL-terminated key. Only for tables without a metatable: then no metamethod runs, and
+    /// it allocates under the guard like the raw sets. Lua caches the key's string by its address, so a key
+    /// kept at one address is not hashed again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_setfield(IntPtr l, int idx, byte* k)
+    {
+        unlimited++;
+        lua_setfield_raw(l, idx, k);
+        unlimited--;
+    }
+
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawseti")]
     static extern void lua_rawseti_raw(IntPtr l, int idx, long n);
 

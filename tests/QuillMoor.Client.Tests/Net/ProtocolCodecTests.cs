@@ -188,4 +188,23 @@ public sealed class ProtocolCodecTests : IDisposable
 
         Assert.Equal(true, f.Lua.DoString("local d = connection_recv_data return d.a == 7 and d.list[1].s == '' and d.list[2].x == 9 and d.list[2].s == nil"));
     }
+
+    [Fact]
+    public void Globals_with_a_metatable_get_the_scratch_globals_through_it_and_a_target_with_one_is_filled_raw()
+    {
+        var fields = f.Parse("{ { name = 'v', type = 'uint8' }, { name = 'a', type = 'array', fields = { { name = 'x', type = 'uint8' } } } }");
+        f.Lua.DoString("""
+            seen = {}
+            target = setmetatable({}, { __newindex = function() error("not raw") end })
+            setmetatable(_G, { __newindex = function(t, k, v) seen[#seen + 1] = k rawset(t, k, v) end })
+            """);
+
+        ProtocolCodec.BytesToLuaTable(f.Lua, "target", fields, new ProtocolReader([5, 2, 0, 7, 8]));
+        ProtocolCodec.BytesToNewGlobal(f.Lua, new QuillMoor.Lua.LuaKey("fresh"), fields, new ProtocolReader([6, 1, 0, 9]));
+
+        Assert.Equal(true, f.Lua.DoString("""
+            return target.v == 5 and target.a[2].x == 8 and fresh.v == 6 and fresh.a[1].x == 9
+              and ___temptable1 == fresh.a[1] and table.concat(seen, ",") == "___temptable1,fresh"
+            """));
+    }
 }
