@@ -44,6 +44,7 @@ public class ProtocolDecodeBenchmarks
     LuaTableProxy connection = null!;
     ProtocolDispatcher dispatcher = null!;
     byte[] body = [];
+    List<Field> fields = [];
 
     /// <summary>True: the handler reads the body through the readers; false: the native decoder fills the table.</summary>
     [Params(false, true)]
@@ -76,6 +77,7 @@ public class ProtocolDecodeBenchmarks
         var writer = new ProtocolWriter();
         ProtocolCodec.LuaTableToBytes(socket.RecvFields(CMD)!, message, writer);
         body = writer.ToArray();
+        fields = socket.RecvFields(CMD)!;
         Deliver();
         if (state.DoString("return #connection_recv_data.units") is not 20.0)
         {
@@ -88,6 +90,21 @@ public class ProtocolDecodeBenchmarks
     {
         dispatcher.Queue.Enqueue(new ProtocolBytes(CMD, body));
         dispatcher.OnTick();
+    }
+
+    static readonly LuaKey recvData = new(ProtocolDispatcher.RECV_DATA);
+
+    /// <summary>The decoding alone, without the queue and the handler call: the native decoder, or the Lua reader code.</summary>
+    [Benchmark]
+    public void DecodeOnly()
+    {
+        if (LuaParser)
+        {
+            dispatcher.Queue.Enqueue(new ProtocolBytes(CMD, body));
+            dispatcher.OnTick();
+            return;
+        }
+        ProtocolCodec.BytesToNewGlobal(state, recvData, fields, new ProtocolReader(body));
     }
 
     [GlobalCleanup]

@@ -5,9 +5,9 @@ namespace QuillMoor.Lua;
 /// <summary>
 /// Fills tables on the state's stack: the fast road for a decoder that turns many values into tables at
 /// once, with no handle or protected call per value. It starts on a table (<see cref="LuaState.BuildInto"/>
-/// or a new global, <see cref="LuaState.BuildNewGlobal"/>); <see cref="BeginTableAt(LuaKey, int, int)"/>
-/// stores a fresh table in the current one and makes it current, so the following sets fill it until
-/// <see cref="EndTable"/>. Dispose puts the stack back as it was.
+/// or a new global, <see cref="LuaState.BuildNewGlobal"/>); <see cref="BeginTable"/> makes a fresh table
+/// current, the following sets fill it, and <see cref="EndTableAt(LuaKey)"/> or <see cref="EndTableAt(long)"/>
+/// stores it in the table it was begun in. Dispose puts the stack back as it was.
 /// </summary>
 /// <remarks>
 /// LIMITS. Sets are raw: the metatable of the starting table, if any, is bypassed, and the tables the
@@ -103,44 +103,61 @@ public unsafe ref struct LuaTableBuilder
         GC.KeepAlive(key);
     }
 
-    /// <summary>Makes a new table, stores it under <paramref name="key"/> of the current one and makes it current.</summary>
-    public readonly void BeginTableAt(LuaKey key, int arrayCapacity = 0, int hashCapacity = 0)
+    /// <summary>True when the globals have no metatable: setting a global then runs no script code.</summary>
+    public readonly bool GlobalsPlain => globalsPlain;
+
+    /// <summary>Makes a new table current; <see cref="EndTableAt(LuaKey)"/> or <see cref="EndTableAt(long)"/> stores it in the table it was begun in.</summary>
+    public readonly void BeginTable(int arrayCapacity = 0, int hashCapacity = 0)
     {
         Ensure();
-        bool plain = CurrentIsPlain;
         lua_createtable(l, Math.Max(0, arrayCapacity), Math.Max(0, hashCapacity));
+    }
+
+    /// <summary>Stores the current table under <paramref name="key"/> of the one it was begun in, which becomes current again.</summary>
+    public readonly void EndTableAt(LuaKey key)
+    {
+        CheckBegun();
         byte* name = key.NativeName;
-        lua_pushvalue(l, -1);
-        if (name != null && plain)
+        if (name != null && (targetPlain || lua_gettop(l) - top > TARGET + 1))
         {
-            lua_setfield(l, -3, name);
+            lua_setfield(l, -2, name);
         }
         else
         {
             key.Push(l);
             lua_rotate(l, -2, 1);
-            lua_rawset(l, -4);
+            lua_rawset(l, -3);
         }
         GC.KeepAlive(key);
     }
 
-    /// <summary>Makes a new table, stores it at <paramref name="index"/> of the current one and makes it current.</summary>
-    public readonly void BeginTableAt(long index, int arrayCapacity = 0, int hashCapacity = 0)
+    /// <summary>Stores the current table at <paramref name="index"/> of the one it was begun in, which becomes current again.</summary>
+    public readonly void EndTableAt(long index)
     {
-        Ensure();
-        lua_createtable(l, Math.Max(0, arrayCapacity), Math.Max(0, hashCapacity));
-        lua_pushvalue(l, -1);
-        lua_rawseti(l, -3, index);
+        CheckBegun();
+        lua_rawseti(l, -2, index);
     }
 
-    /// <summary>Returns to the table the current one was begun in.</summary>
-    public readonly void EndTable()
+    /// <summary>Sets the global <paramref name="name"/> to the value at <paramref name="index"/> of the current table.</summary>
+    public readonly void SetGlobalToElement(LuaKey name, long index)
+    {
+        lua_rawgeti(l, -1, index);
+        try
+        {
+            SetGlobalToCurrent(name);
+        }
+        finally
+        {
+            lua_pop(l, 1);
+        }
+    }
+
+    readonly void CheckBegun()
     {
         if (lua_gettop(l) - top <= TARGET)
         {
             throw new InvalidOperationException("no table was begun");
         }
-        lua_pop(l, 1);
     }
 
     /// <summary>

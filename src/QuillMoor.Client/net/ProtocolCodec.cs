@@ -313,14 +313,39 @@ public static class ProtocolCodec
         }
         List<Field> subFields = field.SubFields!;
         LuaKey scratch = scratchKeys[Math.Min(level + 1, scratchKeys.Length - 1)];
-        builder.BeginTableAt(field.Key, count, 0);
-        for (int i = 1; i <= count; i++)
+        // Each element is stored once made, even when its decoding fails, so what was decoded stays. The
+        // scratch global ends on the last element; while no script can see it (globals without a metatable)
+        // it is set once, at the end, instead of for every element.
+        bool eachElement = !builder.GlobalsPlain;
+        int stored = 0;
+        builder.BeginTable(count, 0);
+        try
         {
-            builder.BeginTableAt(i, 0, subFields.Count);
-            builder.SetGlobalToCurrent(scratch);
-            Decode(builder, subFields, reader, level + 1);
-            builder.EndTable();
+            for (int i = 1; i <= count; i++)
+            {
+                builder.BeginTable(0, subFields.Count);
+                try
+                {
+                    if (eachElement)
+                    {
+                        builder.SetGlobalToCurrent(scratch);
+                    }
+                    Decode(builder, subFields, reader, level + 1);
+                }
+                finally
+                {
+                    builder.EndTableAt(i);
+                    stored = i;
+                }
+            }
         }
-        builder.EndTable();
+        finally
+        {
+            if (!eachElement && stored > 0)
+            {
+                builder.SetGlobalToElement(scratch, stored);
+            }
+            builder.EndTableAt(field.Key);
+        }
     }
 }
