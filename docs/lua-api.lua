@@ -441,6 +441,8 @@ function Component:Destroy() end
 ---@field editorResPath string
 ---@field gameName string
 ---@field gamePath string
+---@field gameServerHost string The game server's host from the settings, or nil when none is set.
+---@field gameServerPort integer The game server's port from the settings, or 0.
 ---@field gameVersion string
 ---@field hotswapLuaTxt string
 ---@field isDebug boolean
@@ -455,6 +457,7 @@ function Component:Destroy() end
 ---@field patchPath string
 ---@field platform string The platform name of the running build: "android", "ios", "mac" or "pc".
 ---@field platformChannleId string
+---@field protocolDispatcher ProtocolDispatcher? The dispatcher the scripts made and registered; set, it is ticked on every fixed step.
 ---@field remotePath string
 ---@field remoteResVersion string
 ---@field resVersion string
@@ -462,6 +465,7 @@ function Component:Destroy() end
 ---@field sceneManager SceneMgr? The scene manager (maps, path finding, taps on the map), made when the game scene starts.
 ---@field sdkManager SdkMgr? The SDK manager, made when the update chain has completed (none with the no-SDK setting).
 ---@field serverListPath string
+---@field socket SmartSocket? The game-server socket the scripts made and registered; the quit disposes it.
 ---@field soundManager CSSoundManager The client's sound manager (one per process).
 ---@field specArgs string
 ---@field streamResVersion string
@@ -785,6 +789,52 @@ function PathFinder:MoveToPointByScreenClick(screenX, screenY) end
 ---@return table
 function PathFinder:MoveToRoadPoint(unit, flyTo) end
 
+---Hands received messages to the scripts on the main thread: the socket's receive thread appends to Queue, and every tick takes at most MESSAGES_PER_TICK of them, decodes each into the global "connection_recv_data" (unless the scripts read the body themselves through the readers, IsUseLuaParser) and calls the connection object's "CallHandlers" with the command.
+---@class ProtocolDispatcher
+---@field IsUseLuaParser boolean True: messages are not decoded; the handlers read the body through the readers.
+ProtocolDispatcher = {}
+
+---The dispatcher of a socket for the scripts' own connection object and Lua state.
+---@param socket SmartSocket
+---@return ProtocolDispatcher
+function ProtocolDispatcher.New(socket) end
+
+---Reports a lost connection once, then delivers up to six messages in arrival order.
+function ProtocolDispatcher:OnTick() end
+
+---A 4-byte signed length, then that many raw bytes.
+---@return string
+function ProtocolDispatcher:ReadBytes() end
+
+---An 8-byte IEEE double, narrowed to single precision.
+---@return number
+function ProtocolDispatcher:ReadFloat() end
+
+---@return integer
+function ProtocolDispatcher:ReadInt16() end
+
+---@return integer
+function ProtocolDispatcher:ReadInt32() end
+
+---@return integer
+function ProtocolDispatcher:ReadInt8() end
+
+---A 2-byte unsigned length, then that many bytes of UTF-8.
+---@return string
+function ProtocolDispatcher:ReadString() end
+
+---@return integer
+function ProtocolDispatcher:ReadUInt16() end
+
+---@return integer
+function ProtocolDispatcher:ReadUInt32() end
+
+---@return integer
+function ProtocolDispatcher:ReadUInt64() end
+
+---@return integer
+function ProtocolDispatcher:ReadUInt8() end
+
 ---Pictures: an Image shows a sprite (with FillAmount 0..1 and PreserveAspect), a RawImage a whole texture. LoadSprite and LoadTexture fetch the picture of a logic path through the asset manager and keep its bundle loaded while the object lives.
 ---@class RawImage : Graphic
 ---@field Texture Texture?
@@ -1029,6 +1079,53 @@ function SdkMgr:ShowLoginView(callback?) end
 ---@class Selectable : Component
 ---@field Interactable boolean
 Selectable = {}
+
+---The client's one TCP connection to the game server. The scripts make it, give it the protocol descriptions and the commands they handle, connect and send tables; a background receive thread reads frames (4-byte little-endian length L, 2-byte command, L - 2 body bytes) and hands the accepted ones to the dispatcher's queue. Connection events go to the scripts' connection object ("OnConnected", "OnDisconnected"). Each connection starts with the 23 handshake bytes, unframed.
+---@class SmartSocket
+---@field Address string
+---@field ConnectStatus integer
+---@field IsConnected boolean
+---@field MaxFrameLength integer Longest frame accepted from the server (L, in bytes); a longer one ends the connection.
+---@field Port integer
+SmartSocket = {}
+
+---The socket for the scripts' own connection object, as the context holds it.
+---@return SmartSocket
+function SmartSocket.New() end
+
+---Registers a handler name for a command (duplicates allowed); frames of commands without one are dropped.
+---@param command number
+---@param name string
+function SmartSocket:AddHandler(command, name) end
+
+---Begins connecting; the connection object hears "OnConnected" or "OnDisconnected" later.
+---@param address string
+---@param port integer
+function SmartSocket:Connect(address, port) end
+
+---A new TCP stream socket (IPv6 when the context says so) with 16 KiB buffers; the one before it is ended first.
+function SmartSocket:CreatSocklet() end
+
+---Ends the connection; the first thread to end an up connection reports it (see the remarks on the type).
+function SmartSocket:Disconnect() end
+
+---Loads the receive descriptions from recv and the send ones from send (command number → list of field descriptions); a command's new list replaces the one it had. A failure is logged and stops the load there; what was loaded before it stays, and the failing command keeps its old list.
+---@param recv table
+---@param send table
+function SmartSocket:LoadProtocalMatedata(recv, send) end
+
+---Removes the first equal name of the command's handlers.
+---@param command number
+---@param name string
+function SmartSocket:RemoveHandler(command, name) end
+
+---Encodes the table by the command's send description and writes the frame as three blocking writes (length, command, body). Nothing is sent without a connection, without a description, or when the table does not match it; each is logged.
+---@param command number
+---@param table table
+function SmartSocket:Send(command, table) end
+
+---@return string
+function SmartSocket:ToString() end
 
 ---Speech capture on "SpeechProxy": the native recorder writes the microphone to "speech.wav" in the persistent data folder; End sends the file to the native recogniser, whose answer (MessageArrive, JSON "errCode" and "message") reaches the scripts' callback. One instance at most.
 ---@class Speech : Component
