@@ -83,6 +83,7 @@ public static class FuzzTargets
             Parse = bytes => SubpackageList.Parse(bytes),
             Documented = [typeof(FormatException)],
         },
+        ProtocolMessageTarget.Create(),
     ];
 
     static void LoadBundle(byte[] bytes)
