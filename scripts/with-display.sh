@@ -11,4 +11,7 @@ elif [ -n "${DISPLAY:-}" ] && ! command -v xdpyinfo >/dev/null 2>&1; then
     exec "$@"
 fi
 command -v xvfb-run >/dev/null 2>&1 || { echo "with-display: xvfb-run is needed (scripts/setup.sh installs it)" >&2; exit 1; }
-exec xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "$@"
+# -noreset: an X server resets when its last client leaves and refuses clients during the reset; the window
+# host's display probe is such a last client, and on a loaded core the window library's connection right
+# after it fell into the reset (raylib then crashed the test host in window creation).
+exec xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp -noreset" "$@"

@@ -12,8 +12,9 @@ sealed class TestDisplay : IDisposable
             Name = current;
             return;
         }
-        // -displayfd writes the number of the display it chose once it accepts clients.
-        server = ChildProcess.Start("/usr/bin/Xvfb", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
+        // -displayfd writes the number of the display it chose once it accepts clients; -noreset keeps the
+        // server from resetting (and refusing clients meanwhile) each time its last client leaves.
+        server = ChildProcess.Start("/usr/bin/Xvfb", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset");
         DateTime end = DateTime.UtcNow.AddSeconds(20);
         string? number;
         while ((number = server.Lines.FirstOrDefault(l => l.Length > 0 && l.All(char.IsAsciiDigit))) == null)
