@@ -290,7 +290,10 @@ public sealed class AssetLoaderTests
         using var log = LogCapture.OnThisThread();
         Assert.Null(LoadNow(f, "Unit/Nowhere.prefab"));
         Assert.Contains(log.At(LogLevel.WARN), w => w.Contains("no version entry for unit$nowhere.prefab.single"));
-        Assert.Equal(["unit$nowhere.prefab.single"], AssetManager.GetZeroReferenceAssetSet());
+        // The empty entry holds no reference, so the next delete pass (every ten frames, possibly in the very
+        // frame of the answer) takes it away: wait for that rather than catch it in between.
+        f.RunUntil(() => !AssetManager.PoolHasAssetByPhysicalPath("unit$nowhere.prefab.single"), "the delete pass to drop the empty entry");
+        Assert.Empty(AssetManager.GetZeroReferenceAssetSet());
     }
 
     [Fact]
