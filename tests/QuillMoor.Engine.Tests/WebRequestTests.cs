@@ -4,6 +4,14 @@ using QuillMoor.Engine.Net;
 
 namespace QuillMoor.Engine.Tests;
 
+/// <summary>
+/// The oversized-reply cases count the process's allocations, which tests running beside them would add to,
+/// so these tests run alone.
+/// </summary>
+[CollectionDefinition(nameof(WebRequestTests), DisableParallelization = true)]
+public sealed class WebRequestCollection;
+
+[Collection(nameof(WebRequestTests))]
 public sealed class WebRequestTests : IDisposable
 {
     readonly TestWorld t = new();
