@@ -17,6 +17,7 @@ namespace QuillMoor.Content.Build;
 /// texts, .wav .ogg .mp3 sounds, .ttf .otf fonts;</item>
 /// <item>"templates/{logic path}.json": scene-object templates (<see cref="TemplateSource"/>), logic paths
 /// ending in ".prefab";</item>
+/// <item>"shaders/*.shader.json": shaders with GLSL passes (<see cref="ShaderSource"/>);</item>
 /// <item>"maps/*.map.json": map recipes (<see cref="MapRecipe"/>), and "maps/map_data_{id}.json": map
 /// descriptions shipped as they are after a check;</item>
 /// <item>"lua/**.lua" and "data/lua/**.lua": script modules (<see cref="ScriptSet"/>);</item>
@@ -35,7 +36,7 @@ public sealed class AssetCollector
         foreach (string relative in tree.Files.Keys)
         {
             string file = tree.Describe(relative);
-            if (relative == ContentConfig.FILE_NAME || ScriptSet.IsScriptSource(relative))
+            if (relative == ContentConfig.FILE_NAME || ScriptSet.IsScriptSource(relative) || ShaderSource.IsStage(relative))
             {
                 continue;
             }
@@ -87,6 +88,10 @@ public sealed class AssetCollector
                 }
                 c.AddMap(new MapFile { id = map.MapId, fileName = expected, sourceFile = file, bytes = bytes });
             }
+            else if (ShaderSource.IsShader(relative))
+            {
+                c.Add(new AssetItem { logicPath = ShaderSource.LogicPath(relative), kind = AssetItemKind.Shader, shader = ShaderSource.Parse(tree, relative), sourceFile = file }, null);
+            }
             else if (relative.StartsWith("assets/", StringComparison.Ordinal))
             {
                 c.Add(Plain(file, relative["assets/".Length..], tree.Read(relative)), null);
@@ -100,7 +105,7 @@ public sealed class AssetCollector
             else
             {
                 throw new ContentError(file, null,
-                    "is not a source the build knows: art/*.art.json, assets/…, templates/….prefab.json, maps/*.map.json, maps/map_data_{id}.json, lua/….lua, data/lua/….lua, content.json");
+                    "is not a source the build knows: art/*.art.json, assets/…, templates/….prefab.json, shaders/*.shader.json, maps/*.map.json, maps/map_data_{id}.json, lua/….lua, data/lua/….lua, content.json");
             }
         }
         return c;

@@ -9,6 +9,9 @@ public enum AssetItemKind
     Audio,
     Font,
     Template,
+
+    /// <summary>A shader with GLSL passes, keyed in its bundle by the shader's own name.</summary>
+    Shader,
 }
 
 /// <summary>One asset of the sources, named by its logic path, before it is put into a bundle.</summary>
@@ -27,6 +30,8 @@ public sealed class AssetItem
     public string format = "";
 
     public TemplateSource? template;
+
+    public Engine.Rendering.Shader? shader;
 
     /// <summary>The bundle that holds it, set by the planner.</summary>
     public string physicalPath = "";

@@ -53,6 +53,9 @@ public sealed class BundleObjects
             case AssetItemKind.Font:
                 others[item.logicPath] = writer.AddFont(item.ObjectName, item.bytes);
                 break;
+            case AssetItemKind.Shader:
+                others[item.logicPath] = writer.Add(item.shader!);
+                break;
             default:
                 throw new InvalidOperationException("templates are compiled, not added as data");
         }
