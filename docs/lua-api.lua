@@ -1341,6 +1341,32 @@ function Transform:SetSiblingIndex(index) end
 ---@return number z
 function Transform:TransformPoint(x, y, z) end
 
+---The tutorial mask: darkens everything but a hole round the guided control, passes presses inside the guide's rectangle through to the controls below and swallows the rest, and reports whether the player clicked the guided control (true) or elsewhere (false). After a click outside, the hole closes in again from the screen edges onto the guide.
+---@class UIForceGuideMask : Graphic
+---@field animationDuration number Seconds the hole takes to close in after a click outside; negative values become 0.
+---@field isAnimation boolean
+---@field isAutoUpdateWhenGuideChange boolean
+UIForceGuideMask = {}
+
+---@return number r
+---@return number g
+---@return number b
+---@return number a
+function UIForceGuideMask:GetColor() end
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function UIForceGuideMask:SetColor(r, g, b, a) end
+
+---Points the hole at a control; the callback gets true for a click on it, false for one elsewhere on the mask.
+---@param rect_trans RectTransform
+---@param x number
+---@param y number
+---@param event_call_back? fun(value: any)
+function UIForceGuideMask:SetGuideRectTransform(rect_trans, x, y, event_call_back?) end
+
 ---Carried by a unit on the map (monster, non-player character, other player) so that a tap on it reaches the scripts' scene manager as "ClickUnitObject"(name). With dontSelect set a tap on the unit counts as a tap on the map at the same screen point. Movement, looks and combat are the scripts'.
 ---@class UnitController : Component
 ---@field Alpha number
