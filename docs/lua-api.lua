@@ -289,6 +289,36 @@ function BeizierMove:MoveStop() end
 ---@param moveCall? fun()
 function BeizierMove:ShowCameraMove(targetObject?, pathName, endCallBack?, moveCall?) end
 
+---The bloom part of a post-process setting.
+---@class BloomSetting
+---@field iterations integer Number of down-sampling levels.
+---@field strength number
+---@field threshold number Brightness threshold of the prefilter.
+BloomSetting = {}
+
+---@return BloomSetting
+function BloomSetting.New() end
+
+---@return number r
+---@return number g
+---@return number b
+---@return number a
+function BloomSetting:GetColor() end
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function BloomSetting:SetColor(r, g, b, a) end
+
+---The blur part of a post-process setting.
+---@class BlurSetting
+---@field iterations integer Number of down-sampling levels.
+BlurSetting = {}
+
+---@return BlurSetting
+function BlurSetting.New() end
+
 ---A button: a selectable control that tints its graphic by state and calls its click functions when the player clicks it while it is Interactable. Give the object a graphic (an Image) so that there is something to hit.
 ---@class Button : Selectable
 Button = {}
@@ -410,6 +440,17 @@ function CameraPathManager:ShowCameraMove(camera?, pathName, callback?, targetOb
 ---Stops the path playing, without calling its callback.
 function CameraPathManager:Stop() end
 
+---The colour part of a post-process setting: brightness and saturation factors blended by weight.
+---@class ColorSetting
+---@field saturation_from number
+---@field saturation_to number
+---@field value_from number Brightness factor at weight 0.
+---@field value_to number Brightness factor at weight 1.
+ColorSetting = {}
+
+---@return ColorSetting
+function ColorSetting.New() end
+
 ---What every component has: its object (SceneObject), the object's Transform, and Enabled. A component of a destroyed object is destroyed with it.
 ---@class Component
 ---@field Enabled boolean
@@ -419,6 +460,18 @@ Component = {}
 
 ---Removes the component from its object at the end of the frame.
 function Component:Destroy() end
+
+---A colour stop of the gradient; scripts make one with UIFadeColorStop.New(dist).
+---@class FadeInfo
+---@field normalized_dist number Position along the gradient, 0 at the start and 1 at the end.
+FadeInfo = {}
+
+---Sets the colour from 0..255 channels.
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function FadeInfo:SetColor(r, g, b, a) end
 
 ---The one process-wide object of the client: paths of the local cache, settings and versions, the objects of the start-up and the services that the scripts reach through it. Made on first GetInstance; Activate ties it to the boot object and starts the start chain.
 ---@class GameContext
@@ -520,6 +573,27 @@ function GameContext:IsZenith(flag?) end
 ---@param table any
 ---@param type integer
 function GameContext:Share(table, type) end
+
+---The post-process stack of one camera: bloom, blur, colour and wave, applied in that order. Scripts add named settings with fade-in, hold and fade-out times; every frame the weights are faded, the settings mixed into one parameter set per effect, and the camera-image hook switched on only while an effect does something. Two or more effects ping-pong through one full-size temporary; one draws straight into the destination.
+---@class GamePostProcess : Component
+GamePostProcess = {}
+
+---Activates a setting, replacing at once an active one with the same tag. A fade-in of 0 or less gives full weight in this call; a fade-out of 0 or less lasts 0.01 seconds; a negative hold lasts until the setting is removed.
+---@param set PostProcessSetting
+---@param fade_in_time number
+---@param time number
+---@param fade_out_time number
+function GamePostProcess:AddSetting(set, fade_in_time, time, fade_out_time) end
+
+---The first active setting with this tag, or nil.
+---@param set_tag string
+---@return PostProcessSetting?
+function GamePostProcess:GetSetting(set_tag) end
+
+---Removes by position in the fade list (0-based), by tag, or by the setting itself; at once, or by fading out.
+---@param key any
+---@param is_immediately boolean
+function GamePostProcess:RemoveSetting(key, is_immediately) end
 
 ---What texts and images share: a colour (red, green, blue, alpha, each 0..1) and whether the pointer hits it (RaycastTarget; a graphic that is no target lets presses through to what lies below).
 ---@class Graphic : Component
@@ -788,6 +862,21 @@ function PathFinder:MoveToPointByScreenClick(screenX, screenY) end
 ---@param flyTo integer
 ---@return table
 function PathFinder:MoveToRoadPoint(unit, flyTo) end
+
+---A named set of effect parts with a weight, handed to AddSetting. While it fades, the stack overwrites weight every frame; the record is shared with the scripts.
+---@class PostProcessSetting
+---@field bloom_setting BloomSetting?
+---@field blur_setting BlurSetting?
+---@field color_setting ColorSetting?
+---@field tag string Settings are found and replaced by tag.
+---@field wave_setting WaveSetting?
+---@field weight number
+PostProcessSetting = {}
+
+---@param tag string
+---@param weight number
+---@return PostProcessSetting
+function PostProcessSetting.New(tag, weight) end
 
 ---Hands received messages to the scripts on the main thread: the socket's receive thread appends to Queue, and every tick takes at most MESSAGES_PER_TICK of them, decodes each into the global "connection_recv_data" (unless the scripts read the body themselves through the readers, IsUseLuaParser) and calls the connection object's "CallHandlers" with the command.
 ---@class ProtocolDispatcher
@@ -1341,6 +1430,60 @@ function Transform:SetSiblingIndex(index) end
 ---@return number z
 function Transform:TransformPoint(x, y, z) end
 
+---The scripts' handle on a scratch card: forwards presses and settings to its child; without one it does nothing.
+---@class UIEraserTexture : Component
+---@field childCom UIEraserTextureChild?
+UIEraserTexture = {}
+
+function UIEraserTexture:Reset() end
+
+---@param brushScale integer
+function UIEraserTexture:SetBrushScale(brushScale) end
+
+---First-press and completion callbacks.
+---@param callback1? fun()
+---@param callback2? fun()
+function UIEraserTexture:SetCallBack(callback1?, callback2?) end
+
+---The erased fraction (0..1) at which the card counts as complete.
+---@param comPer number
+function UIEraserTexture:SetComPer(comPer) end
+
+---The pixel work of a scratch card: a working copy of the raw image's picture (texRender), given to the image's material as "_RendTex", whose pixels under the brush lose their alpha. When the erased fraction reaches comPer, the completion callback fires once and erasing stops.
+---@class UIEraserTextureChild : Component
+UIEraserTextureChild = {}
+
+---@param callback1? fun()
+---@param callback2? fun()
+function UIEraserTextureChild:SetCallBack(callback1?, callback2?) end
+
+---A multi-stop linear colour gradient at any angle across a user-interface graphic. The toolkit blends vertex colours only linearly inside a triangle, so every triangle is first cut along the lines where interior stops lie, the pieces are fanned round their centres, their texture coordinates recomputed from the original (right-angled) triangle, and every vertex then coloured from the stops.
+---@class UIFadeColor : Component
+UIFadeColor = {}
+
+---Sets the angle and the stops from a list of UIFadeColorStop objects, in list order.
+---@param fade_angle integer
+---@param info_array table
+function UIFadeColor:SetFadeInfoList(fade_angle, info_array) end
+
+---A colour stop of the gradient; scripts make one with UIFadeColorStop.New(dist).
+---@class UIFadeColorStop
+UIFadeColorStop = {}
+
+---@param normalized_dist number
+---@return FadeInfo
+function UIFadeColorStop.New(normalized_dist) end
+
+---Fades every graphic under its object in or out over a time (game-scaled); a fade-out ends by deactivating the object. A time of 0 or less never progresses: the graphics stay at the starting alpha.
+---@class UIFadeInOut : Component
+UIFadeInOut = {}
+
+---@param time number
+function UIFadeInOut:FadeIn(time) end
+
+---@param time number
+function UIFadeInOut:FadeOut(time) end
+
 ---The tutorial mask: darkens everything but a hole round the guided control, passes presses inside the guide's rectangle through to the controls below and swallows the rest, and reports whether the player clicked the guided control (true) or elsewhere (false). After a click outside, the hole closes in again from the screen edges onto the guide.
 ---@class UIForceGuideMask : Graphic
 ---@field animationDuration number Seconds the hole takes to close in after a click outside; negative values become 0.
@@ -1490,6 +1633,16 @@ function VoiceApi:StopPlay() end
 
 ---@return string
 function VoiceApi:Upload() end
+
+---The screen-wave part of a post-process setting.
+---@class WaveSetting
+---@field duration number Length of one wave, seconds.
+---@field interval_time number Pause between waves, seconds.
+---@field strength number Wave strength passed to the shader.
+WaveSetting = {}
+
+---@return WaveSetting
+function WaveSetting.New() end
 
 ---Photos on "WebcamProxy": the native camera or gallery saves a picture as "webcam_photo.png" in the persistent data folder's "tmp/" and answers MessageArrive with "success" or an error text; the scripts' callback gets (folder, file name) or (folder, "error:" + text).
 ---@class Webcam : Component

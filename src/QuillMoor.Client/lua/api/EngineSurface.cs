@@ -23,6 +23,12 @@ public static class EngineSurface
         ["LuaBehaviourDownUpBase"] = static () => new LuaBehaviourDownUpBase(),
         ["LuaBehaviourDownUpBaseWithoutUpdate"] = static () => new LuaBehaviourDownUpBaseWithoutUpdate(),
         ["LuaButtonMethod"] = static () => new LuaButtonMethod(),
+        ["GamePostProcess"] = static () => new Render.GamePostProcess(),
+        ["UIForceGuideMask"] = static () => new UI.UIForceGuideMask(),
+        ["UIFadeColor"] = static () => new UI.UIFadeColor(),
+        ["UIFadeInOut"] = static () => new UI.UIFadeInOut(),
+        ["UIEraserTexture"] = static () => new UI.UIEraserTexture(),
+        ["UIEraserTextureChild"] = static () => new UI.UIEraserTextureChild(),
     };
 
     /// <summary>The world the scripts run in; set by the start-up before the first script runs.</summary>
