@@ -31,8 +31,10 @@ public class LoopbackBenchmarks
         server = GameServer.Start(new GameServerOptions { ProtocolFile = protocol });
         state = new LuaState(new ClientSettings().LuaLimits);
         state.DoString("""
-            got = 0
-            Connection = { New = function() return { CallHandlers = function(self, cmd) got = got + 1 end } end }
+            got, connected = 0, false
+            Connection = { New = function() return {
+              OnConnected = function() connected = true end,
+              CallHandlers = function(self, cmd) got = got + 1 end } end }
             """);
         connection = new LuaTableProxy(state, "Connection", Array.Empty<object?>());
         socket = new SmartSocket(connection) { Clock = () => clock.Elapsed.TotalSeconds };
@@ -42,7 +44,7 @@ public class LoopbackBenchmarks
         dispatcher = new ProtocolDispatcher(socket, state, connection);
         socket.CreatSocklet();
         socket.Connect("127.0.0.1", server.Port);
-        Pump(() => socket.IsConnected, "the connection");
+        Pump(() => state.GetGlobal("connected") is true, "the connection");
         using (var login = (LuaTable)state.DoString($"return {{ account = 'bench', token = '{QuillMoor.Client.Platform.PlatformSettings.DEFAULT_DEV_LOGIN_TOKEN}' }}")!)
         {
             socket.Send(GameServer.LOGIN, login);

@@ -146,7 +146,8 @@ public sealed partial class SmartSocket
     {
         int cmd = KeyOf(command);
         Socket? s = socket;
-        if (s == null || !s.Connected || ConnectStatus != ConnectStatusEnum.HasConnect)
+        // Not before the connect check has sent the handshake: a frame ahead of it would break the stream.
+        if (s == null || !s.Connected || !isReceive || ConnectStatus != ConnectStatusEnum.HasConnect)
         {
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "在socket连接未建立时尝试发送协议号为{0}的数据", cmd));
             return;

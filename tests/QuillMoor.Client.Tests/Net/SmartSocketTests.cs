@@ -128,6 +128,29 @@ public sealed class SmartSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_send_before_the_handshake_went_out_is_refused()
+    {
+        f.Socket.CreatSocklet();
+        f.Socket.Connect("127.0.0.1", server.Port);
+        using Peer peer = server.Accept();
+        // No timer ticks: the connect completes, but its check (which sends the handshake) has not run.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!f.Socket.IsConnected)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "the connect did not complete");
+            Thread.Sleep(1);
+        }
+
+        Send(1002, "{}");
+        f.RunUntil(() => f.Events == "connected", "the handshake");
+        Send(2002, "{ x = 1, y = 2 }");
+
+        Assert.Equal("game_client------------", Encoding.ASCII.GetString(peer.Read(23)));
+        Assert.Equal("06000000d207" + "0100" + "0200", Convert.ToHexStringLower(peer.Read(10)));
+        Assert.True(Logged("在socket连接未建立时尝试发送协议号为1002的数据"));
+    }
+
+    [Fact]
     public void Connect_while_connected_changes_nothing()
     {
         using Peer peer = f.Connect(server);
