@@ -48,7 +48,9 @@ public sealed unsafe partial class LuaState
         }
         catch (Exception e)
         {
-            return LuaBindingRuntime.Fail(l, new LuaBindingException($"error loading module '{name}': {e.Message}"), "require");
+            // A load error already says which module it is; only other failures get the module's name here.
+            string message = e is LuaException ? e.Message : $"error loading module '{name}': {e.Message}";
+            return LuaBindingRuntime.Fail(l, new LuaBindingException(message), "require");
         }
     }
 

@@ -134,6 +134,10 @@ public sealed class AssetManager
             {
                 Log.Warn("GetGameObject: " + logicPath + " is a " + obj.GetType().Name + ", not a scene-object template");
             }
+            else
+            {
+                Log.Error("GetGameObject: there is no template \"" + logicPath + "\" (not in the resources record, or its bundle could not be loaded)");
+            }
             callback?.Invoke(clone);
         }, priority, AssetLoadMode.BothAsync);
     }

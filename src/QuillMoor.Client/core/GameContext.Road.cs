@@ -196,7 +196,7 @@ public sealed partial class GameContext
         if (!LuaSvrManager.GetInstance().SetupFiles())
         {
             // The failing script is in the log; for a damaged installation the repair prompt is up as well.
-            StopStartup(CnRes.ERROR_SCRIPTS_FAILED + "core/setupfiles");
+            StopStartup(CnRes.ERROR_SCRIPTS_FAILED + (LuaSvrManager.GetInstance().SetupError ?? LuaSvrManager.SETUP_MODULE));
             return;
         }
         world.LoadScene(MAIN_SCENE);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using QuillMoor.Engine;
 using QuillMoor.Lua;
 
@@ -14,6 +15,7 @@ public sealed partial class LuaSvrManager
     /// </summary>
     public bool SetupFiles()
     {
+        SetupError = null;
         ILuaHostContext context = RequireContext();
         LuaState state = RequireState();
         if (context.Editor)
@@ -104,7 +106,8 @@ public sealed partial class LuaSvrManager
             {
                 string? source = e.Source;
                 string at = string.IsNullOrEmpty(source) ? "[no source]" : source[..Math.Max(0, source.Length - 2)];
-                Log.Error($"{e.Message}\nLua (at {at})");
+                SetupError = ScriptErrorText(e.Message);
+                Log.Error($"{SetupError}\nLua (at {at})");
                 return false;
             }
         }
@@ -145,10 +148,46 @@ public sealed partial class LuaSvrManager
         return false;
     }
 
-    static void LogRequireFailure(string module, Exception e)
+    /// <summary>
+    /// Where the last <see cref="SetupFiles"/> stopped, as the script author needs it: the failing script's own
+    /// "file:line: message" (not the module that required it), or null when it did not stop at a script error.
+    /// </summary>
+    public string? SetupError { get; private set; }
+
+    /// <summary>
+    /// Logs a failed require once: under the script where the error is (the innermost "file:line:" of the message,
+    /// else the module required), with the message stripped of the loader's wrapping and the Lua stack trace.
+    /// </summary>
+    void LogRequireFailure(string module, Exception e)
     {
-        string trace = e is LuaException le ? le.LuaStackTrace.Trim() : (e.StackTrace ?? "").Trim();
-        Log.Error($"{module}读取失败 {e.Message}\nLua (at {trace})");
-        Log.Error(e.ToString());
+        string message = ScriptErrorText(e.Message);
+        Match at = ScriptLineRegex().Match(message);
+        string where = at.Success ? at.Groups[1].Value : module;
+        string trace = e is LuaException le ? le.LuaStackTrace.Trim() : "";
+        SetupError = message;
+        Log.Error($"{where}读取失败 {message}\nLua (at {trace})");
     }
+
+    /// <summary>The innermost error of a message that loaders wrapped ("error loading module 'x' from 'y':\n\t" …).</summary>
+    internal static string ScriptErrorText(string message)
+    {
+        string text = message.Trim();
+        while (true)
+        {
+            Match wrapped = LoaderWrapRegex().Match(text);
+            if (!wrapped.Success)
+            {
+                return text;
+            }
+            text = text[wrapped.Length..].Trim();
+        }
+    }
+
+    /// <summary>"error loading module 'name'" with an optional "from 'origin'", then ":".</summary>
+    [GeneratedRegex(@"^error loading module '[^']*'(?: from '[^']*')?:\s*")]
+    private static partial Regex LoaderWrapRegex();
+
+    /// <summary>A script location at the start of a message: "chunk:line:".</summary>
+    [GeneratedRegex(@"^([^\s:]+):(\d+):")]
+    private static partial Regex ScriptLineRegex();
 }

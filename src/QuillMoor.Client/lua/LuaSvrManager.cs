@@ -40,6 +40,7 @@ public sealed partial class LuaSvrManager
         {
             instance?.luaSrv?.Dispose();
             instance = null;
+            ScriptErrors.Reset();
         }
     }
 

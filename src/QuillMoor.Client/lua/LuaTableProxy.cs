@@ -233,10 +233,11 @@ public sealed class LuaTableProxy : IDisposable
         }
     }
 
+    /// <summary>Logged through <see cref="ScriptErrors"/>: a method that fails every frame (an Update) shows once, then with its count.</summary>
     void LogCallFailure(string name, Exception e)
     {
         string trace = e is LuaException le ? le.LuaStackTrace : e.StackTrace ?? "";
-        Log.Error($"{className}:{name}() failed: {e.Message}\n{trace}");
+        ScriptErrors.Report($"{className}:{name}() failed", e.Message + "\n" + trace);
     }
 
     public void Dispose()

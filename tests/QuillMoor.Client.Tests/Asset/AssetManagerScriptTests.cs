@@ -105,6 +105,7 @@ public sealed class AssetManagerScriptTests : IDisposable
             """);
         Assert.Equal(true, lua.DoString("return got.called and got.clone == nil and got.path == 'Prefabs/UI/Nowhere/Window.prefab'"));
         Assert.Contains(log.Errors, e => e.Contains("AssetManager.GetAsset callback") && e.Contains("script fault"));
+        Assert.Contains(log.Errors, e => e.Contains("there is no template \"Prefabs/UI/Nowhere/Window.prefab\""));
     }
 
     [Fact]

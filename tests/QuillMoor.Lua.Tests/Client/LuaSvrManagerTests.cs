@@ -136,6 +136,23 @@ public sealed class LuaSvrManagerTests : IDisposable
         Assert.Contains("cannot start\nLua (at stack traceback:", error);
     }
 
+    [Theory]
+    [InlineData("local x = = 1", "game/start:3: unexpected symbol near '='")]
+    [InlineData("local t = {}\nt.x.y = 1", "game/start:4: attempt to index a nil value (field 'x')")]
+    public void A_broken_script_required_by_the_set_up_is_logged_once_at_its_own_file_and_line(string body, string expected)
+    {
+        context.LuaAssetLoader = new FakeScriptSource()
+            .Add("setupfiles", "require('game/start') _SETUPFILE_IS_OK_ = true")
+            .Add("start", "-- the first screen\n\n" + body);
+        Start();
+        Assert.False(manager.SetupFiles());
+        Assert.Equal(expected, manager.SetupError);
+        string error = Assert.Single(log.Errors);
+        Assert.StartsWith("[ERROR]game/start读取失败 " + expected + "\nLua (at ", error);
+        Assert.DoesNotContain("error loading module", error);
+        Assert.DoesNotContain("   at QuillMoor", error);
+    }
+
     [Fact]
     public void Module_names_from_the_version_list_are_values_not_source()
     {

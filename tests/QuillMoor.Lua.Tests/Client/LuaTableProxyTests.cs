@@ -121,6 +121,16 @@ public sealed class LuaTableProxyTests : IDisposable
         Assert.Null(p.CallMethod("Boom"));
         Assert.Contains(log.Errors, e => e.Contains("Hero:Boom() failed") && e.Contains("boom inside Hero"));
         Assert.Equal(5.0, p.CallMethod("Hit"));
+
+        // Failing every frame: logged the first time, then only at each power of ten with its count.
+        for (int i = 1; i < 100; i++)
+        {
+            p.CallMethod("Boom");
+        }
+        string[] booms = log.Errors.Where(e => e.Contains("boom inside Hero")).ToArray();
+        Assert.Equal(3, booms.Length);
+        Assert.Contains("(10 times)", booms[1]);
+        Assert.Contains("(100 times)", booms[2]);
     }
 
     [Fact]
