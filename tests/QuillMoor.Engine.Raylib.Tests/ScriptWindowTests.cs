@@ -1,0 +1,203 @@
+using System.Runtime.InteropServices;
+using QuillMoor.Client.Lua;
+using QuillMoor.Client.Lua.Api;
+using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Rendering;
+using QuillMoor.Engine.UI;
+using QuillMoor.Lua;
+using RL = Raylib_cs.Raylib;
+
+namespace QuillMoor.Engine.Raylib.Tests;
+
+/// <summary>
+/// A window built only by a script through the engine surface (a panel, texts, a picture from a bundle of the
+/// demo's content, a button), on screen in the real window, and the same window after the button was clicked
+/// with the X server's own pointer (the X test extension), so the click comes through the window host's input.
+/// </summary>
+[Collection(WindowCollection.NAME)]
+public sealed class ScriptWindowTests : IDisposable
+{
+    const string BUILD = """
+        clicks = 0
+        local panel = SceneObject.Create("ScriptWindow", canvas)
+        panel:GetOrAddComponent("RectTransform"):StretchToParent()
+        panel:AddComponent("Image"):SetColorHex("#203040")
+
+        local function place(obj, ax, ay, w, h)
+          local r = obj:GetOrAddComponent("RectTransform")
+          r:SetAnchors(ax, ay, ax, ay)
+          r:SetSize(w, h)
+          r:SetAnchoredPosition(0, 0)
+          return obj
+        end
+
+        title = place(SceneObject.Create("Title", panel), 0.5, 0.85, 900, 90):AddComponent("Text")
+        title.Content = "脚本建的窗口"
+        title.FontSize = 64
+        title:SetAlignment("MiddleCenter")
+
+        local hero = place(SceneObject.Create("Hero", panel), 0.25, 0.45, 160, 240):AddComponent("Image")
+        hero.Sprite = heroSprite
+        hero.PreserveAspect = true
+
+        local plate = place(SceneObject.Create("Button", panel), 0.6, 0.3, 320, 100)
+        plate:AddComponent("Image"):SetColorHex("#c04030")
+        local button = plate:AddComponent("Button")
+        local label = place(SceneObject.Create("Label", plate), 0.5, 0.5, 320, 100):AddComponent("Text")
+        label.Content = "点我"
+        label.FontSize = 40
+        label:SetAlignment("MiddleCenter")
+        label.RaycastTarget = false
+
+        button:OnClick(function()
+          clicks = clicks + 1
+          title.Content = "按钮已点击 " .. clicks
+          label.Content = "好了"
+          panel:GetComponent("Image"):SetColorHex("#306030")
+        end)
+        """;
+
+    static readonly Color before = Color.FromHex("#203040");
+    static readonly Color after = Color.FromHex("#306030");
+
+    readonly WindowFixture w;
+    SceneObject? canvas;
+
+    public ScriptWindowTests(WindowFixture window) => w = window;
+
+    public void Dispose()
+    {
+        if (canvas != null)
+        {
+            w.Remove(canvas);
+        }
+        w.OnWindow(() =>
+        {
+            EngineSurface.World = null;
+            LuaSvrManager.ResetInstance();
+        });
+    }
+
+    [Fact]
+    public void A_window_built_only_by_a_script_shows_and_answers_a_click_through_the_window()
+    {
+        Sprite heroSprite = HeroFromBundle();
+        w.OnWindow(() =>
+        {
+            LuaSvrManager.ResetInstance();
+            LuaSvrManager manager = LuaSvrManager.GetInstance();
+            manager.Context = new WindowHostContext(w.DataDir);
+            manager.Initialize(null, null);
+            EngineSurface.World = w.World;
+            manager.SetupGlobals(new object(), 1280, 720);
+            EventSystem.Create(w.World);
+            canvas = w.World.CreateObject("ScriptCanvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>().SortingOrder = 100;
+            LuaState lua = manager.LuaState!;
+            lua.SetGlobal("canvas", canvas);
+            lua.SetGlobal("heroSprite", heroSprite);
+            lua.DoString(BUILD, "script-window");
+        });
+        w.Step(3);
+
+        // The button's centre on the screen, from the layout the script set (origin bottom left).
+        (int bx, int by) = (768, 216);
+        w.CheckScreenshot("script-window-before.png", px =>
+        {
+            px.AssertColor(20, 20, before);
+            px.AssertColor(bx - 140, by, Color.FromHex("#c04030"));
+            Assert.True(Differs(px, 320, 324, 60, 100, before) > 2000, "the hero picture is not on the panel");
+            Assert.True(Differs(px, 640, 612, 420, 40, before) > 500, "the title text is not drawn");
+        });
+
+        ClickThroughTheWindow(bx, by);
+        w.StepUntil(() => w.OnWindow(() => LuaSvrManager.GetInstance().LuaState!.GetGlobal("clicks")) is 1.0, "the button's Lua function");
+        w.Step(2);
+
+        w.CheckScreenshot("script-window-after.png", px =>
+        {
+            px.AssertColor(20, 20, after);
+            px.AssertColor(1260, 700, after);
+            Assert.True(Differs(px, 640, 612, 420, 40, after) > 500, "the new title text is not drawn");
+        });
+        Assert.Equal("按钮已点击 1", w.OnWindow(() => LuaSvrManager.GetInstance().LuaState!.DoString("return title.Content")));
+    }
+
+    static Sprite HeroFromBundle()
+    {
+        string file = Directory.GetFiles(Path.Combine(Repository.BuiltContent, "StreamingAssets"), "unit$hero$hero.png.single", SearchOption.AllDirectories).Single();
+        AssetBundle bundle = AssetBundle.LoadFromFile(file, Path.GetFileName(file));
+        object[] objects = bundle.LoadAllAssets();
+        return objects.OfType<Sprite>().FirstOrDefault() ?? Sprite.FromTexture(objects.OfType<Texture2D>().Single());
+    }
+
+    /// <summary>Pixels of a box (centre, half sizes) that differ clearly from a colour.</summary>
+    static int Differs(Pixels px, int cx, int cy, int hw, int hh, Color colour)
+    {
+        int n = 0;
+        for (int y = cy - hh; y < cy + hh; y++)
+        {
+            for (int x = cx - hw; x < cx + hw; x++)
+            {
+                (byte r, byte g, byte b, _) = px[x, y];
+                n += Math.Abs(r - colour.R8) + Math.Abs(g - colour.G8) + Math.Abs(b - colour.B8) > 60 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Moves the X pointer over the window point (origin bottom left) and presses and releases its first button, a few frames apart.</summary>
+    void ClickThroughTheWindow(int x, int y)
+    {
+        IntPtr display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "no X display to click on");
+        try
+        {
+            System.Numerics.Vector2 origin = w.OnWindow(() => RL.GetWindowPosition());
+            XTestFakeMotionEvent(display, -1, (int)origin.X + x, (int)origin.Y + 720 - y, 0);
+            XFlush(display);
+            w.Step(3);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XFlush(display);
+            w.Step(3);
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+            w.Step(3);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    sealed class WindowHostContext(string root) : ILuaHostContext
+    {
+        public string LocalResPath => root;
+
+        public bool Editor => false;
+
+        public string CurrentFolder => root;
+
+        public ILuaScriptSource? LuaAssetLoader => null;
+
+        public void ShowRepairPrompt(string message)
+        {
+        }
+    }
+}
