@@ -1,0 +1,63 @@
+using System.Numerics;
+using QuillMoor.Client.Core;
+using QuillMoor.Engine;
+using QuillMoor.Engine.Input;
+using QuillMoor.Engine.UI;
+
+namespace QuillMoor.Client.Tests.Startup;
+
+/// <summary>
+/// The demo's first screen as a player meets it, built by its scripts through the engine surface: the start
+/// button says it is entering and leads on to the town, whose back button returns; Escape (the back key) opens
+/// the exit confirm window, whose cancel closes it.
+/// </summary>
+public sealed class TitleScreenTests
+{
+    [Fact]
+    public async Task The_start_button_leads_on_and_Escape_asks_before_leaving()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        GameContext ctx = demo.StartClient();
+        demo.RunUntilGameStarted();
+        demo.RunUntil(() => demo.World!.Find("StartButton") != null, "the start button");
+        demo.Host!.RunFrames(2);
+        SceneObject screen = demo.World!.Find("TitleScreen")!;
+        Assert.Equal("开始游戏", TextOf(screen, "StartButton/Label"));
+
+        Click(demo, ctx, screen.Transform.Find("StartButton")!.SceneObject);
+        demo.RunUntil(() => TextOf(screen, "StartButton/Label") == "正在进入青石镇……", "the start button's text");
+        Assert.Equal("正在进入青石镇……", TextOf(screen, "Notice"));
+        Assert.False(screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!.Interactable);
+        demo.RunUntil(() => demo.World.Find("Town") != null, "the town the button leads to");
+        Assert.False(screen.ActiveSelf);
+        SceneObject town = demo.World.Find("Town")!;
+        Assert.Equal("青石镇 · 广场", TextOf(town, "Name"));
+
+        Click(demo, ctx, town.Transform.Find("Back")!.SceneObject);
+        demo.RunUntil(() => screen.ActiveSelf && town.IsDestroyed, "the way back to the title screen");
+        Assert.Equal("开始游戏", TextOf(screen, "StartButton/Label"));
+
+        demo.Host.Input.TapKey(Key.Escape);
+        demo.RunUntil(() => demo.World.Find("ExitConfirm") != null, "the exit confirm window");
+        SceneObject confirm = demo.World.Find("ExitConfirm")!;
+        Assert.Equal("确定要退出游戏吗？", TextOf(confirm, "Box/Question"));
+        Assert.Equal(true, ctx.luaState!.DoString("return ExitConfirmManager.Instance.isOpen"));
+
+        Click(demo, ctx, confirm.Transform.Find("Box/Cancel")!.SceneObject);
+        demo.RunUntil(() => confirm.IsDestroyed, "the exit confirm window to close");
+        Assert.Equal(false, ctx.luaState!.DoString("return ExitConfirmManager.Instance.isOpen"));
+        Assert.False(demo.World.QuitRequested);
+    }
+
+    static string? TextOf(SceneObject root, string path) => root.Transform.Find(path)?.SceneObject.GetComponent<Text>()?.Content;
+
+    /// <summary>Clicks the centre of a user-interface object through the host's input, as the player would.</summary>
+    static void Click(DemoInstall demo, GameContext ctx, SceneObject target)
+    {
+        RectTransform rect = target.GetComponent<RectTransform>()!;
+        Rect r = rect.Rect;
+        Vector2 centre = RectTransformUtility.LocalPointToScreenPoint(rect, r.Center, ctx.uiCamera);
+        demo.Host!.Input.Click(centre.X, centre.Y);
+        demo.Host.RunFrames(4);
+    }
+}
