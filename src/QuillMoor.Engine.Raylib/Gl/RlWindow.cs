@@ -17,29 +17,37 @@ internal static class RlWindow
 {
     public static bool Open(int width, int height, string title, bool resizable, bool vsync)
     {
-        if (OperatingSystem.IsLinux() && !X11Display.CanOpen())
+        IntPtr probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && (probe = X11Display.Probe()) == IntPtr.Zero)
         {
             return false;
         }
-        RlLog.Install();
-        ConfigFlags flags = 0;
-        if (resizable)
+        try
         {
-            flags |= ConfigFlags.ResizableWindow;
+            RlLog.Install();
+            ConfigFlags flags = 0;
+            if (resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (vsync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, title);
+            if (!RL.IsWindowReady())
+            {
+                return false;
+            }
+            // Escape is the game's back key, not a request to close the window.
+            RL.SetExitKey(KeyboardKey.Null);
+            return true;
         }
-        if (vsync)
+        finally
         {
-            flags |= ConfigFlags.VSyncHint;
+            X11Display.Close(probe);
         }
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady())
-        {
-            return false;
-        }
-        // Escape is the game's back key, not a request to close the window.
-        RL.SetExitKey(KeyboardKey.Null);
-        return true;
     }
 
     public static void Close() => RL.CloseWindow();

@@ -7,28 +7,34 @@ namespace QuillMoor.Engine.Raylib.Gl;
 /// display: it goes on into GL calls and the process dies of a segmentation fault. Asking first turns
 /// that into an answer the host can report.
 /// </summary>
-/// <remarks>Linux only; the window library there speaks X11 (libX11 is loaded with it anyway).</remarks>
+/// <remarks>
+/// Linux only; the window library there speaks X11 (libX11 is loaded with it anyway). The probe's connection
+/// is held until the window exists: an X server whose last client leaves resets and refuses connections
+/// meanwhile, so closing the probe first could make the window library's own connection fail.
+/// </remarks>
 internal static partial class X11Display
 {
     const string LIB = "libX11.so.6";
 
-    public static bool CanOpen()
+    /// <summary>Opens a connection to the display, or answers zero when there is none; close it with <see cref="Close"/>.</summary>
+    public static IntPtr Probe()
     {
-        IntPtr display;
         try
         {
-            display = XOpenDisplay(null);
+            return XOpenDisplay(null);
         }
         catch (DllNotFoundException)
         {
-            return false;
+            return IntPtr.Zero;
         }
-        if (display == IntPtr.Zero)
+    }
+
+    public static void Close(IntPtr display)
+    {
+        if (display != IntPtr.Zero)
         {
-            return false;
+            _ = XCloseDisplay(display);
         }
-        _ = XCloseDisplay(display);
-        return true;
     }
 
     [LibraryImport(LIB, StringMarshalling = StringMarshalling.Utf8)]
