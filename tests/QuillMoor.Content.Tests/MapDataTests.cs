@@ -72,6 +72,16 @@ public class MapDataTests
         Assert.DoesNotContain("LineNumber", e.Detail);
     }
 
+    [Fact]
+    public void A_broken_utf8_sequence_in_a_text_is_a_malformed_description()
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(Describe());
+        int name = Array.IndexOf(text, System.Text.Encoding.UTF8.GetBytes("草")[0]);
+        text[name] = 0xFF;
+        var e = Assert.Throws<MapDataException>(() => MapData.Decode(text));
+        Assert.Equal("text", e.Place);
+    }
+
     [Theory]
     [InlineData("640", "32", 10)]
     [InlineData("641", "32", 11)]

@@ -48,6 +48,12 @@ public static class MapData
         {
             utf8Json = utf8Json[3..];
         }
+        // The JSON reader takes a broken UTF-8 sequence inside a text and only fails when the text is read,
+        // with an error of its own; refuse such a file here, as the malformed description it is.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8Json))
+        {
+            throw new MapDataException("text", "not valid UTF-8");
+        }
         JsonDocument document;
         try
         {
