@@ -14,7 +14,7 @@ public sealed partial class GameContext
     /// <summary>The installed version list's entry of a physical path, or null.</summary>
     public VersionEntry? GetVersionAsset(string physicalPath) => newestAssetVersionReader?.Get(physicalPath);
 
-    /// <summary>Patches the cache from <see cref="resVersion"/> to <see cref="remoteResVersion"/>; load part 1 is the whole patch.</summary>
+    /// <summary>Patches the cache from <see cref="resVersion"/> to <see cref="remoteResVersion"/>; load part 1 is the whole patch, any other is logged and ignored.</summary>
     public void CheckLoadPatchXml(Action completed, int loadPart) => new PatchDownloader(this, completed, loadPart).Start();
 
     /// <summary>

@@ -236,7 +236,7 @@ public sealed class AssetUpdater
             After(50, CheckCompletedEvent);
             return;
         }
-        ctx.CheckLoadPatchXml(() => After(50, CheckCompletedEvent), 1);
+        ctx.CheckLoadPatchXml(() => After(50, CheckCompletedEvent), PatchDownloader.WHOLE_PATCH);
     }
 
     /// <summary>Writes a file of the update; one that cannot be written holds the update on a prompt whose confirm checks again.</summary>

@@ -24,6 +24,9 @@ public sealed class PatchDownloader
     public const string STAGING_FOLDER = "update_patch";
     public const int TRY_COUNT = 99;
 
+    /// <summary>The only load part there is: the whole patch.</summary>
+    public const int WHOLE_PATCH = 1;
+
     /// <summary>Downloads of one file whose bytes fail the check before the patch asks the user.</summary>
     public const int CHECK_TRIES = 3;
 
@@ -50,10 +53,6 @@ public sealed class PatchDownloader
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.completed = completed ?? throw new ArgumentNullException(nameof(completed));
-        if (loadPart != 1)
-        {
-            throw new ArgumentOutOfRangeException(nameof(loadPart), loadPart, "only load part 1 (the whole patch) exists");
-        }
         this.loadPart = loadPart;
         target = ctx.remoteResVersion ?? "";
         staging = Path.Combine(ctx.tmpPath, STAGING_FOLDER, target);
@@ -63,8 +62,17 @@ public sealed class PatchDownloader
     /// <summary>Files the patch installs.</summary>
     public IReadOnlyList<VersionEntry> Needed => needed;
 
+    /// <summary>
+    /// Starts the patch. A load part other than <see cref="WHOLE_PATCH"/> is logged and ignored: nothing
+    /// is downloaded and the completion is not run, since nothing was patched.
+    /// </summary>
     public void Start()
     {
+        if (loadPart != WHOLE_PATCH)
+        {
+            Log.Error("未知的资源加载分段: " + loadPart.ToString(CultureInfo.InvariantCulture) + "，只有分段 1(完整更新)");
+            return;
+        }
         if (!VersionList.IsVersionText(target))
         {
             Log.Error("远程资源版本无效: \"" + target + "\"，无法更新");

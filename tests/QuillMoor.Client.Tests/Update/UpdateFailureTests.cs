@@ -363,4 +363,26 @@ public sealed class UpdateFailureTests
         Assert.False(File.Exists(s.CacheFile(UpdateScenario.NEW_PICTURE)));
         Assert.Equal(["/pc_patch/2/" + VersionList.Md5Of(s.v2Changed[UpdateScenario.BUCKET_BUNDLE]) + "?version=2"], s.Requests.Skip(before));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task A_patch_for_an_unknown_load_part_is_logged_and_fetches_nothing(int loadPart)
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync();
+        s.OfferVersion2();
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+        int before = s.Requests.Count;
+        using var log = new LogCapture();
+
+        bool completed = false;
+        ctx.CheckLoadPatchXml(() => completed = true, loadPart);
+        s.RunFor(0.3);
+
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.ERROR && l.Text.Contains("未知的资源加载分段: " + loadPart, StringComparison.Ordinal));
+        Assert.False(completed);
+        Assert.Empty(s.Requests.Skip(before));
+        Assert.Equal("2", s.CachedResVersion());
+    }
 }
