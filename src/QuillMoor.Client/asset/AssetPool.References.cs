@@ -10,7 +10,7 @@ public static partial class AssetPool
     /// <summary>Takes one reference on every bundle of the logic path's dependency list.</summary>
     public static void IncreaseReferenceCount(string logicPath)
     {
-        if (string.IsNullOrEmpty(logicPath))
+        if (logicPath == null)
         {
             return;
         }
@@ -38,7 +38,7 @@ public static partial class AssetPool
     /// </summary>
     public static void DecreaseReferenceCount(string logicPath)
     {
-        if (string.IsNullOrEmpty(logicPath))
+        if (logicPath == null)
         {
             return;
         }

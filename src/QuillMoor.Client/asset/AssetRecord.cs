@@ -47,10 +47,14 @@ public sealed class AssetRecord
     /// <summary>Forgets the record (tests, restarts).</summary>
     internal static void Reset() => Instance = null;
 
-    /// <summary>The bundles a logic path needs: the recorded list, nothing for an unrecorded user-interface path, else the default single bundle.</summary>
+    /// <summary>
+    /// The bundles a logic path needs: the recorded list, nothing for an unrecorded user-interface path, else
+    /// the default single bundle. The empty path is a path like any other and defaults to ".single"; only a
+    /// missing one (null, a script's nil) has no bundles.
+    /// </summary>
     public string[] GetDependentPhysicalPaths(string logicPath)
     {
-        if (string.IsNullOrEmpty(logicPath))
+        if (logicPath == null)
         {
             return [];
         }
@@ -66,9 +70,9 @@ public sealed class AssetRecord
         return [lower.Replace('/', '$') + AssetLoader.POSTFIX_SINGLE];
     }
 
-    /// <summary>True when the record lists the path, or when the path is not a user-interface path.</summary>
+    /// <summary>True when the record lists the path, or when the path is not a user-interface path (so true for "").</summary>
     public bool HasAsset(string logicPath) =>
-        !string.IsNullOrEmpty(logicPath)
+        logicPath != null
         && (dependentPhysicalPathsDict.ContainsKey(logicPath) || !logicPath.ToLowerInvariant().Contains(UI_PREFIX, StringComparison.Ordinal));
 
     public void ChangeMemoryStrategy(string logicPath, AssetMemoryMode mode)

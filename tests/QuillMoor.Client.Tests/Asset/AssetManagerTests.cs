@@ -169,6 +169,28 @@ public sealed class AssetManagerTests
     }
 
     [Fact]
+    public void The_empty_logic_path_is_an_ordinary_default_path_for_the_root_bundle_named_single()
+    {
+        using var f = new AssetFixture();
+        AssetRecord record = AssetRecord.Instance!;
+        Assert.Equal([AssetLoader.POSTFIX_SINGLE], record.GetDependentPhysicalPaths(""));
+        Assert.True(record.HasAsset(""));
+        Assert.Equal(".single", AssetRecord.GetAssetRealPath(".single"));
+
+        f.PutLocal(".single", Bundles.Text("nameless"));
+        object? answer = null;
+        bool done = false;
+        AssetManager.GetObject("", KEEP, o => (done, answer) = (true, o));
+        f.RunUntil(() => done, "the asset of the empty path");
+        Assert.Equal("nameless", Assert.IsType<TextAsset>(answer).Text);
+
+        AssetManager.IncreaseReferenceCount("");
+        Assert.Equal(1, Count(".single"));
+        AssetManager.DecreaseReferenceCount("");
+        Assert.Equal(0, Count(".single"));
+    }
+
+    [Fact]
     public void Unloading_unused_assets_right_after_releasing_everything_deletes_them_at_once()
     {
         using var f = new AssetFixture();
