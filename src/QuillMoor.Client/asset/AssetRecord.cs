@@ -90,6 +90,8 @@ public sealed class AssetRecord
     /// <summary>
     /// Where a bundle's file lies under a resource root: at the root for paths containing "business" or no "$",
     /// else in bucket folder (sum of the path's ASCII bytes, non-ASCII counted as "?", modulo 50).
+    /// The sum runs over UTF-16 code units, so a character outside the Basic Multilingual Plane (a surrogate
+    /// pair) counts as two "?": the server trees are laid out so and the content tool shares this method.
     /// </summary>
     public static string GetAssetRealPath(string physicalPath)
     {

@@ -20,6 +20,9 @@ public sealed class AssetRecordTests : IDisposable
     [InlineData("foo.png.single", "foo.png.single", "")]
     // "é" counts as "?" (63): a$é sums 97 + 36 + 63 = 196, bucket 46.
     [InlineData("a$é", "46/a$é", "46")]
+    // A character outside the Basic Multilingual Plane is a surrogate pair and counts as two "?":
+    // a$😀 sums 97 + 36 + 63 + 63 = 259, bucket 9 (one "?" would give 196, bucket 46).
+    [InlineData("a$😀", "9/a$😀", "9")]
     public void Real_paths_put_bundles_at_the_root_or_in_a_bucket(string physical, string real, string root)
     {
         Assert.Equal(real, AssetRecord.GetAssetRealPath(physical));
