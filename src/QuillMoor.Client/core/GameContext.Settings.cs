@@ -80,7 +80,8 @@ public sealed partial class GameContext
 
     /// <summary>
     /// The version service's reply. "cdn_path" and "zenith_cdn_path" are required; a reply that lacks them
-    /// is logged and changes nothing, so the local settings stay in force.
+    /// is logged and changes nothing, so the local settings stay in force. A "res_version" that is not a
+    /// digit string is logged and ignored alone: the reply's other keys still apply.
     /// </summary>
     public void ConvertPhpBaseSetting(JsonElement? reply)
     {
@@ -103,7 +104,8 @@ public sealed partial class GameContext
             string? zenithIp = TextOf(r, "zenith_cdn_ip_path");
             if (res != null && !VersionList.IsVersionText(res))
             {
-                throw new FormatException($"res_version \"{res}\" is not a digit string");
+                Log.Warn($"version service: res_version \"{res}\" is not a digit string; ignored, the fetched base settings give the version");
+                res = null;
             }
             cdnPath = settings.cdnPathOverride ?? cdn;
             zenithCdnPath = settings.cdnPathOverride ?? zenith;

@@ -107,4 +107,24 @@ public sealed class VersionServiceTests
             Assert.Equal("http://127.0.0.2:1", ctx.cdnIpPath);
         }
     }
+
+    [Fact]
+    public async Task A_bad_res_version_is_ignored_alone_and_the_other_keys_of_the_reply_apply()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync(checkGame: true, startServer: false);
+        s.OfferVersion2();
+        s.VersionReply = new JsonObject { ["res_version"] = "2a", ["cdn_ip_path"] = "http://127.0.0.2:1" };
+        await s.StartServerAsync();
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        s.RunUntilStep(END);
+
+        Assert.True(ctx.LoadFromPhp);
+        Assert.Equal(s.Server!.Url, ctx.cdnPath);
+        Assert.Equal("http://127.0.0.2:1", ctx.cdnIpPath);
+        // The version then comes from the fetched base settings.
+        Assert.Equal(1, s.Requests.Count(r => r == "/pc/_base_setting.json"));
+        Assert.Equal("2", ctx.resVersion);
+        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.WARN && l.Text.Contains("\"2a\" is not a digit string", StringComparison.Ordinal));
+    }
 }
