@@ -38,6 +38,9 @@ public sealed class ResourceUnpacker
     /// <summary>Files copied by the last run.</summary>
     public int Copied { get; private set; }
 
+    /// <summary>Files of the list that the package does not hold (subpackage files), left to their download.</summary>
+    public int Absent { get; private set; }
+
     public void Run(Action completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
@@ -65,7 +68,12 @@ public sealed class ResourceUnpacker
             {
                 Log.Error("解压跳过不安全的路径: " + e.path);
             }
-            else if (File.Exists(from))
+            else if (!File.Exists(from))
+            {
+                // Not in the package: a subpackage file, which the subpackage download fetches later.
+                Absent++;
+            }
+            else
             {
                 try
                 {
@@ -86,7 +94,7 @@ public sealed class ResourceUnpacker
             }
         }
         ctx.loadingPage?.Progress(string.Format(CnRes.TIPS_1, total, total), 100);
-        Log.Info($"解压完成: {Copied}/{total}");
+        Log.Info(Absent == 0 ? $"解压完成: {Copied} 个文件" : $"解压完成: {Copied} 个文件 ({Absent} 个不在安装包里, 由分包下载)");
         completed();
     }
 
