@@ -89,4 +89,25 @@ public class CipherCommandTests
         Assert.Equal(ContentTool.EXIT_USAGE, usage.ExitCode);
         Assert.Contains("--key", usage.Error);
     }
+
+    [Fact]
+    public void Deciphering_with_a_wrong_key_warns_that_the_result_is_neither_a_bundle_nor_text()
+    {
+        using var temp = new TempFolder();
+        string script = temp.Write("main.lua", "-- 青石镇\nprint('hello')\n");
+        string bundle = temp.Combine("bundle.bin");
+        File.WriteAllBytes(bundle, [.. "QMAB"u8.ToArray(), 0, 1, 2, 3, 200, 201, 7]);
+        foreach (string input in new[] { script, bundle })
+        {
+            string sealedFile = temp.Combine(Path.GetFileName(input) + ".sealed");
+            Assert.Equal(0, ToolRun.Of("cipher", "encrypt", "--key", "abcdEFG1", input, sealedFile).ExitCode);
+
+            ToolRun right = ToolRun.Of("cipher", "decrypt", "--key", "abcdEFG1", sealedFile, temp.Combine("right.out"));
+            ToolRun wrong = ToolRun.Of("cipher", "decrypt", "--key", "zzzzzzz9", sealedFile, temp.Combine("wrong.out"));
+
+            Assert.Equal((0, ""), (right.ExitCode, right.Error));
+            Assert.Contains("is neither a bundle nor text", wrong.Error);
+            Assert.DoesNotContain("zzzzzzz9", wrong.Output + wrong.Error);
+        }
+    }
 }

@@ -118,5 +118,14 @@ public class MapRecipeTests
         Assert.Equal(ContentTool.EXIT_INPUT, failed.ExitCode);
         Assert.Contains(bad + ": walkable[0][0]: runs overflow the row", failed.Error);
         Assert.Empty(failed.Output);
+
+        // A recipe, by its name or (renamed) by its keys, gets told what map check reads and where recipes go.
+        foreach (string name in new[] { "town.map.json", "map_data_44.json" })
+        {
+            ToolRun recipeRun = ToolRun.Of("map", "check", temp.Write(name, RECIPE));
+            Assert.Equal(ContentTool.EXIT_INPUT, recipeRun.ExitCode);
+            Assert.Contains(name + ": is a map recipe, not a map description", recipeRun.Error);
+            Assert.Contains("recipes go in the game's maps/ folder", recipeRun.Error);
+        }
     }
 }

@@ -49,9 +49,33 @@ public static class CipherCommand
             byte[] converted = transform(bytes, k, from);
             WriteAtomically(to, converted);
             result.InvocationConfiguration.Output.WriteLine($"{name}ed {from} ({bytes.Length} bytes) -> {to} ({converted.Length} bytes)");
+            if (name == "decrypt" && !LooksDeciphered(converted))
+            {
+                // The cipher has no check of its own: a wrong key deciphers to noise without complaint.
+                result.InvocationConfiguration.Error.WriteLine($"warning: {to} is neither a bundle nor text, as script bundles and scripts decipher to: is the key right?");
+            }
             return ContentTool.EXIT_OK;
         });
         return command;
+    }
+
+    /// <summary>True for what the content enciphers: a bundle (its magic first) or UTF-8 text without control bytes.</summary>
+    public static bool LooksDeciphered(byte[] bytes)
+    {
+        if (Engine.Assets.AssetBundle.HasBundleHeader(bytes))
+        {
+            return true;
+        }
+        string text;
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes.AsSpan().TrimEnd((byte)0));
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+        return !text.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t'));
     }
 
     public static void WriteAtomically(string path, byte[] bytes)

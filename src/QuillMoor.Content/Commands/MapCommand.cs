@@ -75,7 +75,30 @@ public static class MapCommand
         }
         catch (MapDataException e)
         {
+            if (path.EndsWith(RECIPE_SUFFIX, StringComparison.OrdinalIgnoreCase) || LooksLikeRecipe(bytes))
+            {
+                throw new ContentError(path, null, "is a map recipe, not a map description: 'map check' reads the map_data_{id}.json that 'build' writes from a recipe "
+                    + "(OUT/StreamingAssets/map_data_{id}.json); recipes go in the game's maps/ folder as NAME" + RECIPE_SUFFIX + ", and 'art render' paints one", e);
+            }
             throw new ContentError(path, e.Place, e.Detail, e);
+        }
+    }
+
+    /// <summary>The file name ending of map recipes (maps/*.map.json).</summary>
+    public const string RECIPE_SUFFIX = ".map.json";
+
+    /// <summary>A recipe has a "legend" and "rows"; a map description has neither.</summary>
+    static bool LooksLikeRecipe(byte[] bytes)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("legend", out _) && doc.RootElement.TryGetProperty("rows", out _);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
         }
     }
 

@@ -3,6 +3,9 @@ namespace QuillMoor.Engine.Assets;
 // Reading bundles from files and memory, at once or on a worker thread.
 public sealed partial class AssetBundle
 {
+    /// <summary>Whether <paramref name="data"/> begins like a bundle file (its magic), before any other check.</summary>
+    public static bool HasBundleHeader(ReadOnlySpan<byte> data) => data.StartsWith(BundleFormat.Magic);
+
     /// <summary>Parses a bundle held in memory; the bytes may be dropped afterwards.</summary>
     /// <exception cref="InvalidDataException">the data is not a sound bundle; the message names <paramref name="name"/> and the fault</exception>
     public static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> data, string name, AssetBundleLoadOptions? options = null)
