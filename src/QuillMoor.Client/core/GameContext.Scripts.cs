@@ -63,7 +63,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>Calls a script function once and releases it; an error in it is logged, never thrown into the caller.</summary>
-    static void CallAndRelease(LuaFunction function, params object?[] args)
+    internal static void CallAndRelease(LuaFunction function, params object?[] args)
     {
         using (function)
         {

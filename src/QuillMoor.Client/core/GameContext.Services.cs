@@ -100,7 +100,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>The folders whose files a fetch may read: the persistent data, the streamed assets and, in the editor, the release folder.</summary>
-    IEnumerable<string> OwnFolders()
+    internal IEnumerable<string> OwnFolders()
     {
         yield return World.Paths.PersistentDataPath;
         yield return World.Paths.StreamingAssetsPath;

@@ -145,6 +145,7 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     public SceneObject? baseCanvas;
     public Camera? mainCamera;
     public Camera? uiCamera;
+    [LuaExport(ReadOnly = true)]
     public LoaderManager? loaderManager;
     [LuaExport(ReadOnly = true)]
     public LoadingPage? loadingPage;

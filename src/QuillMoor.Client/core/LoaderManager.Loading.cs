@@ -2,6 +2,7 @@ using System.Collections;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Net;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 
@@ -19,6 +20,7 @@ public sealed partial class LoaderManager
     GameContext Ctx => context ?? GameContext.GetInstance();
 
     /// <summary>Loads from the streamed assets folder (the content that ships with the client).</summary>
+    [LuaExport]
     public void LoadFromStreaming(LoadTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -27,6 +29,7 @@ public sealed partial class LoaderManager
     }
 
     /// <summary>Loads from the local resource cache.</summary>
+    [LuaExport]
     public void LoadFromLocal(LoadTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -35,9 +38,11 @@ public sealed partial class LoaderManager
     }
 
     /// <summary>The same as <see cref="LoadFromLocal"/>.</summary>
+    [LuaExport]
     public void LoadFromCache(LoadTask task) => LoadFromLocal(task);
 
     /// <summary>Loads from the update server's folder of this platform.</summary>
+    [LuaExport]
     public void LoadFromRemote(LoadTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -46,6 +51,7 @@ public sealed partial class LoaderManager
     }
 
     /// <summary>Loads the task as it stands.</summary>
+    [LuaExport]
     public void LoadFile(LoadTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -70,6 +76,12 @@ public sealed partial class LoaderManager
             url += "?random=" + random.Next(0, 1000);
         }
         task.Url = url;
+        if (task.FromScripts && ScriptUrlPolicy.Refusal(url, Ctx.OwnFolders()) is string refusal)
+        {
+            Log.Error("LoadTask: " + refusal);
+            task.FailureCallback?.Invoke(refusal);
+            yield break;
+        }
         // Pictures and bundles arrive as bytes too; the task decodes them when asked.
         WebDownload request = World!.Web.Get(url, task.timeout);
         task.webRequest = request;

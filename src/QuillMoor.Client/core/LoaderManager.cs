@@ -1,5 +1,6 @@
 using System.Collections;
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 
@@ -41,6 +42,14 @@ public sealed partial class LoaderManager : Component
     {
         ArgumentNullException.ThrowIfNull(action);
         StartRoutine(Delay(action, seconds));
+    }
+
+    /// <summary>The scripts' form: the function runs once after that many seconds of game time and is then released.</summary>
+    [LuaExport("InvokeDelay")]
+    public void InvokeDelay(LuaFunction function, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        InvokeDelay(() => GameContext.CallAndRelease(function), seconds);
     }
 
     static IEnumerator NextFrame(Action action)

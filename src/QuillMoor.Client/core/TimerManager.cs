@@ -1,4 +1,5 @@
 using QuillMoor.Engine;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 
@@ -6,6 +7,7 @@ namespace QuillMoor.Client.Core;
 /// Runs timer tasks on a fixed 50 ms tick. Tasks may be added and removed from any thread; their
 /// callbacks always run on the main thread, inside <see cref="OnTick"/>.
 /// </summary>
+[LuaExport("TimerManager")]
 public sealed class TimerManager
 {
     public const float TICK_MSEC = 50f;
@@ -21,6 +23,7 @@ public sealed class TimerManager
 
     public readonly object lockObj = new();
 
+    [LuaExport]
     public static TimerManager GetInstance()
     {
         lock (instanceLock)
@@ -51,6 +54,7 @@ public sealed class TimerManager
     }
 
     /// <summary>Appends the task; a task added twice counts down twice as fast.</summary>
+    [LuaExport]
     public void AddTimerTask(TimerTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -60,6 +64,7 @@ public sealed class TimerManager
         }
     }
 
+    [LuaExport]
     public void RemoveTask(TimerTask? task)
     {
         if (task == null)
@@ -72,6 +77,7 @@ public sealed class TimerManager
         }
     }
 
+    [LuaExport]
     public int Count
     {
         get

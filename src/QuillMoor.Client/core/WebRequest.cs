@@ -2,6 +2,7 @@ using System.Collections;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Net;
+using QuillMoor.Lua;
 
 namespace QuillMoor.Client.Core;
 
@@ -12,6 +13,7 @@ using World = QuillMoor.Engine.World;
 /// goes to the server's address form (when the version service gave one), and with an alert text each
 /// retry waits for the user to confirm it. Runs as a routine on the context's loader manager.
 /// </summary>
+[LuaExport("WebRequest")]
 public sealed class WebRequest
 {
     public const string RETRY_YELLOW_TEXT = "建议更换网络环境后重试，谢谢。";
@@ -31,7 +33,12 @@ public sealed class WebRequest
         this.fileInfo = fileInfo;
     }
 
+    /// <summary>A request of the scripts' on the game context; <see cref="Download"/> starts it.</summary>
+    [LuaExport]
+    public static WebRequest New(WebRequestInfo info) => new(GameContext.GetInstance(), info);
+
     /// <summary>Starts (or restarts) the download.</summary>
+    [LuaExport]
     public void Download()
     {
         LoaderManager loader = ctx.loaderManager ?? throw new InvalidOperationException("LoaderManager还没有初始化!");
@@ -44,6 +51,12 @@ public sealed class WebRequest
         if (info.useRandom)
         {
             url += "?randow=" + ctx.loaderManager!.random.Next(0, 1000);
+        }
+        if (info.FromScripts && ScriptUrlPolicy.Refusal(url, ctx.OwnFolders()) is string refusal)
+        {
+            Log.Error("WebRequest: " + refusal);
+            info.webFailCallback?.Invoke(fileInfo, refusal);
+            yield break;
         }
         info.webRequest?.Dispose();
         WebDownload request = ctx.World.Web.Get(url, info.timeout, info.maxBytes, info.saveTo);
