@@ -500,6 +500,7 @@ function FadeInfo:SetColor(r, g, b, a) end
 ---@field hotswapLuaTxt string
 ---@field isDebug boolean
 ---@field isFirstOpen boolean
+---@field loaderManager LoaderManager?
 ---@field loadingBgName string
 ---@field loadingPage LoadingPage?
 ---@field localPath string
@@ -738,6 +739,56 @@ function IosSdk:ShowLoginView(callback?) end
 
 ---@param table? table
 function IosSdk:StatisticsInfo(table?) end
+
+---One attempt to fetch a file: from the streamed assets, the local cache, the update server or a whole URL (fromUrl). Run by the load routines of LoaderManager; there is no retry. Scripts make theirs with New; those fetch only what ScriptUrlPolicy allows.
+---@class LoadTask
+---@field Bytes string The body; valid inside CompletedCallback.
+---@field Text string
+---@field Url string The URL of the last attempt.
+---@field customStr string Free for the caller.
+---@field fromUrl boolean root is the whole URL.
+---@field path string
+---@field root string
+---@field timeout integer Seconds.
+---@field tryCount integer Kept for callers; the load itself makes one attempt.
+---@field type integer 1 plain download, 2 picture, 3 asset bundle.
+---@field useRandom boolean
+LoadTask = {}
+
+---A task for the scripts: completed gets the task, failed the error text; both functions are released once the load has ended either way.
+---@param completed function
+---@param failed function
+---@return LoadTask
+function LoadTask.New(completed, failed) end
+
+---The context's helper component on the root object: frame helpers (next frame, N frames, game seconds) and the file load routines (LoaderManager.Loading.cs) that the update pipeline and the script loader start. Its routines end with the component.
+---@class LoaderManager : Component
+LoaderManager = {}
+
+---The scripts' form: the function runs once after that many seconds of game time and is then released.
+---@param function function
+---@param seconds number
+function LoaderManager:InvokeDelay(function, seconds) end
+
+---Loads the task as it stands.
+---@param task LoadTask
+function LoaderManager:LoadFile(task) end
+
+---The same as LoadFromLocal.
+---@param task LoadTask
+function LoaderManager:LoadFromCache(task) end
+
+---Loads from the local resource cache.
+---@param task LoadTask
+function LoaderManager:LoadFromLocal(task) end
+
+---Loads from the update server's folder of this platform.
+---@param task LoadTask
+function LoaderManager:LoadFromRemote(task) end
+
+---Loads from the streamed assets folder (the content that ships with the client).
+---@param task LoadTask
+function LoaderManager:LoadFromStreaming(task) end
 
 ---The start-up's loading page: a message line, a progress bar and a repair button. Texts shown before the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so that a quick return (a scene change that shows it again) does not rebuild it.
 ---@class LoadingPage
@@ -1323,6 +1374,32 @@ Texture = {}
 ---@field UnscaledDeltaTime number Real seconds of this frame, whatever the time scale.
 Time = {}
 
+---Runs timer tasks on a fixed 50 ms tick. Tasks may be added and removed from any thread; their callbacks always run on the main thread, inside OnTick.
+---@class TimerManager
+---@field Count integer
+TimerManager = {}
+
+---@return TimerManager
+function TimerManager.GetInstance() end
+
+---Appends the task; a task added twice counts down twice as fast.
+---@param task TimerTask
+function TimerManager:AddTimerTask(task) end
+
+---@param task? TimerTask?
+function TimerManager:RemoveTask(task?) end
+
+---A callback that the timer manager runs once its milliseconds have run out.
+---@class TimerTask
+---@field msec number Milliseconds left; each 50 ms tick subtracts 50.
+TimerTask = {}
+
+---A task for the scripts: function runs once when the task is due and is then released.
+---@param milliseconds number
+---@param function function
+---@return TimerTask
+function TimerTask.New(milliseconds, function) end
+
 ---Where an object is: position, rotation and scale relative to its parent (local) or to the world. Vectors cross as plain numbers (x, y, z), so reading and setting them allocates nothing; rotations as angles in degrees around x, y and z, or as a quaternion (x, y, z, w).
 ---@class Transform
 Transform = {}
@@ -1643,6 +1720,35 @@ WaveSetting = {}
 
 ---@return WaveSetting
 function WaveSetting.New() end
+
+---A download with retries: each failed try counts tryCount down, the last try goes to the server's address form (when the version service gave one), and with an alert text each retry waits for the user to confirm it. Runs as a routine on the context's loader manager.
+---@class WebRequest
+WebRequest = {}
+
+---A request of the scripts' on the game context; Download starts it.
+---@param info WebRequestInfo
+---@return WebRequest
+function WebRequest.New(info) end
+
+---Starts (or restarts) the download.
+function WebRequest:Download() end
+
+---What a WebRequest fetches and whom it tells; the same object serves every retry.
+---@class WebRequestInfo
+---@field alertTxt string When not blank, every failed try asks the user before the retry.
+---@field args string
+---@field path string The URL; on the last try it may be switched to the server's address form.
+---@field timeout integer Seconds.
+---@field tryCount integer
+---@field useRandom boolean
+WebRequestInfo = {}
+
+---A request for the scripts: succeeded gets the body (a string of its bytes) and args, failed the error text after the last try; both functions are released once the request has ended either way. Start it with WebRequest.New(info):Download().
+---@param path string
+---@param succeeded function
+---@param failed function
+---@return WebRequestInfo
+function WebRequestInfo.New(path, succeeded, failed) end
 
 ---Photos on "WebcamProxy": the native camera or gallery saves a picture as "webcam_photo.png" in the persistent data folder's "tmp/" and answers MessageArrive with "success" or an error text; the scripts' callback gets (folder, file name) or (folder, "error:" + text).
 ---@class Webcam : Component
