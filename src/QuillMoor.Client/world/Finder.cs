@@ -113,6 +113,7 @@ public sealed class Finder
             start.G = 0;
         }
         openSet.Add(start);
+        start.openStamp = stamp;
 
         int low = pathOffsetGrid, highColumn = columns - pathOffsetGrid, highRow = rows - pathOffsetGrid;
         while (openSet.Count > 0)
@@ -146,7 +147,8 @@ public sealed class Finder
                 }
                 int cost = nodeG + (d == 1 || d == 3 || d == 4 || d == 6 ? STEP_STRAIGHT : STEP_DIAGONAL)
                     + (d + 1 != nodeDir ? TURN_PENALTY : 0);
-                bool open = openSet.Contains(neighbour);
+                // In the open heap: opened by this search and not closed (a node leaves the heap only to be closed).
+                bool open = neighbour.openStamp == stamp;
                 if (cost < neighbour.G || !open)
                 {
                     neighbour.G = cost;
@@ -155,6 +157,7 @@ public sealed class Finder
                     if (!open)
                     {
                         openSet.Add(neighbour);
+                        neighbour.openStamp = stamp;
                     }
                     else
                     {
@@ -282,6 +285,7 @@ public sealed class Finder
             // Once in two thousand million searches the numbers wrap: this grid forgets its old ones.
             foreach (PathNode node in nodes)
             {
+                node.openStamp = 0;
                 node.closedStamp = 0;
             }
             Interlocked.CompareExchange(ref lastStamp, 1, stamp);

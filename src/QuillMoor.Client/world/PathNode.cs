@@ -17,7 +17,8 @@ public sealed class PathNode : IHeapItem<PathNode>
     /// <summary>The node's slot in the open heap (meaningful only while it is in it).</summary>
     public int heapIndex;
 
-    // The search that closed this node; a number per search instead of a closed set to empty.
+    // The searches that opened and closed this node: numbers per search instead of sets to empty.
+    internal int openStamp;
     internal int closedStamp;
 
     public PathNode(int x, int y, byte status, Vector3 worldPosition)
