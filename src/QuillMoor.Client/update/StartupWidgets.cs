@@ -7,7 +7,7 @@ using World = QuillMoor.Engine.World;
 
 /// <summary>
 /// The few things the start-up windows do to their parts: set a text, fill a bar, show or hide a part,
-/// listen to a click. Parts that a window's tree lacks are skipped (the window logs the missing name).
+/// listen to a click. Pieces that a window's tree lacks are skipped (the window logs the missing name).
 /// </summary>
 static class StartupWidgets
 {

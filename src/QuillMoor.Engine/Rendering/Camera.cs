@@ -37,7 +37,7 @@ public class Camera : Component
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
-    /// <summary>Part of the screen used, as fractions (0, 0, 1, 1 is the whole screen).</summary>
+    /// <summary>The rectangle of the screen it draws into, as fractions (0, 0, 1, 1 is the whole screen).</summary>
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
 
     public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, (int)MathF.Round((World?.Screen.Width ?? 1) * Viewport.width));
