@@ -28,11 +28,7 @@ public sealed class GameStartupWindowTests
     [Fact]
     public async Task Screenshots_of_the_loading_page_mid_progress_and_of_the_first_game_screen()
     {
-        string content = Repository.BuiltContent;
-        string tree = Path.Combine(w.DataDir, "server");
-        Repository.CopyTree(Path.Combine(content, ContentLocation.STREAMING_FOLDER), w.World.Paths.StreamingAssetsPath);
-        Repository.CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
-        await using DevServerHost server = DesktopSession.StartServer(tree);
+        await using DevServerHost server = w.ServeBuiltDemo("server");
         GameStart? started = null;
         void OnStarted(GameStart g) => started = g;
         GameStart.Started += OnStarted;

@@ -25,11 +25,7 @@ public sealed class PaymentWindowTests
     [Fact]
     public async Task The_game_screen_shows_the_payment_acknowledgement_after_the_login_dialog_then_plays_a_voice_message()
     {
-        string content = Repository.BuiltContent;
-        string tree = Path.Combine(w.DataDir, "payment-server");
-        Repository.CopyTree(Path.Combine(content, ContentLocation.STREAMING_FOLDER), w.World.Paths.StreamingAssetsPath);
-        Repository.CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
-        await using DevServerHost server = DesktopSession.StartServer(tree);
+        await using DevServerHost server = w.ServeBuiltDemo("payment-server");
         INativeHost before = w.World.Native;
         try
         {

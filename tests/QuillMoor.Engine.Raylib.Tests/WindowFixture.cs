@@ -1,5 +1,6 @@
 using QuillMoor.Client.Core;
 using QuillMoor.Desktop;
+using QuillMoor.DevServer;
 using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.IO;
 using QuillMoor.Engine.Rendering;
@@ -42,6 +43,19 @@ public sealed class WindowFixture : IDisposable
     public RaylibRenderer Renderer => Host.Renderer;
 
     public string DataDir => dataDir;
+
+    /// <summary>
+    /// Installs the built demo as the window world's streamed assets and serves its update tree from a copy
+    /// in <paramref name="serverFolder"/> under the data folder; the caller disposes the server.
+    /// </summary>
+    public DevServerHost ServeBuiltDemo(string serverFolder)
+    {
+        string content = Repository.BuiltContent;
+        string tree = Path.Combine(DataDir, serverFolder);
+        Repository.CopyTree(Path.Combine(content, ContentLocation.STREAMING_FOLDER), World.Paths.StreamingAssetsPath);
+        Repository.CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
+        return DesktopSession.StartServer(tree);
+    }
 
     /// <summary>Runs frames on the window thread.</summary>
     public void Step(int frames = 1) => Thread.Invoke(() =>
