@@ -23,6 +23,9 @@ public sealed class RaylibHost : GameHost
     public const int MINIMUM_WIDTH = 480;
     public const int MINIMUM_HEIGHT = 270;
 
+    /// <summary>How often the window's events are polled while a frame is waited out.</summary>
+    public const double INPUT_POLL_SECONDS = 0.004;
+
     static int windowsOpen;
 
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -81,6 +84,7 @@ public sealed class RaylibHost : GameHost
             return false;
         }
         RlWindow.PollEvents();
+        Input.Sample();
         if (RlWindow.ShouldClose)
         {
             Stopped = true;
@@ -162,7 +166,10 @@ public sealed class RaylibHost : GameHost
         }
     }
 
-    /// <summary>Waits out the rest of the frame when a frame rate is set.</summary>
+    /// <summary>
+    /// Waits out the rest of the frame when a frame rate is set, polling the window's events every
+    /// <see cref="INPUT_POLL_SECONDS"/> meanwhile, so that input shorter than a frame is still seen.
+    /// </summary>
     void Pace(double frameStart)
     {
         int fps = World.Screen.TargetFrameRate;
@@ -170,10 +177,12 @@ public sealed class RaylibHost : GameHost
         {
             return;
         }
-        double remaining = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
-        if (remaining > 0)
+        double end = frameStart + 1.0 / fps;
+        for (double remaining = end - clock.Elapsed.TotalSeconds; remaining > 0; remaining = end - clock.Elapsed.TotalSeconds)
         {
-            RlWindow.Wait(remaining);
+            RlWindow.Wait(Math.Min(remaining, INPUT_POLL_SECONDS));
+            RlWindow.PollEvents();
+            Input.Sample();
         }
     }
 }

@@ -10,31 +10,48 @@ namespace QuillMoor.Engine.Raylib;
 /// screen y is flipped so that the origin is at the bottom left, Escape is the back key.
 /// </summary>
 /// <remarks>
-/// A key pressed and released between two frames would never be seen as held, so such a tap is reported
-/// as held for one frame and released in the next. raylib keeps no such queue for mouse buttons: a click
-/// shorter than one frame is lost (a person's click lasts several frames).
+/// raylib reports the input as a state per poll of the window's events, and the host polls several times
+/// a frame (while it waits out the frame). Every change seen between two frames goes into an
+/// <see cref="InputQueue"/>, so that a click or a key tap shorter than a frame is still a press in one
+/// frame and a release in the next. Keys pressed and released within one poll come from raylib's queue of
+/// presses; a mouse click that short (both in one poll: under a few milliseconds, or during a long frame)
+/// raylib does not report at all.
 /// </remarks>
 public sealed class RaylibInput : IInputSource
 {
     readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    readonly bool[] releaseNextFrame;
+    readonly bool[] held;
     readonly bool[] pressedNow;
     readonly StringBuilder typed = new();
     readonly Func<int> screenHeight;
+    readonly InputQueue queue = new();
+    Vector2 position;
+    bool pointerDown;
 
     /// <param name="screenHeight">Current height of the drawable surface in pixels, for the y flip.</param>
     public RaylibInput(Func<int> screenHeight)
     {
         this.screenHeight = screenHeight ?? throw new ArgumentNullException(nameof(screenHeight));
-        releaseNextFrame = new bool[keys.Max(k => (int)k) + 1];
-        pressedNow = new bool[releaseNextFrame.Length];
+        held = new bool[keys.Max(k => (int)k) + 1];
+        pressedNow = new bool[held.Length];
     }
 
-    public void Poll(InputState state)
+    /// <summary>Queues what the last poll of the window's events changed; the host calls it after every poll.</summary>
+    public void Sample()
     {
         Vector2 mouse = RlInput.MousePosition;
-        var position = new Vector2(mouse.X, screenHeight() - mouse.Y);
-        state.SetPointer(position, RlInput.MouseDown);
+        var now = new Vector2(mouse.X, screenHeight() - mouse.Y);
+        if (now != position)
+        {
+            position = now;
+            queue.PointerMoved(now);
+        }
+        bool down = RlInput.MouseDown;
+        if (down != pointerDown)
+        {
+            pointerDown = down;
+            queue.PointerButton(down, now);
+        }
 
         Array.Clear(pressedNow);
         for (Key k = RlInput.NextPressedKey(); k != Key.None; k = RlInput.NextPressedKey())
@@ -43,23 +60,24 @@ public sealed class RaylibInput : IInputSource
         }
         foreach (Key key in keys)
         {
-            bool held = RlInput.KeyDown(key);
-            if (releaseNextFrame[(int)key])
+            bool isDown = RlInput.KeyDown(key);
+            if (isDown != held[(int)key])
             {
-                releaseNextFrame[(int)key] = false;
+                held[(int)key] = isDown;
+                queue.KeyChanged(key, isDown);
             }
-            else if (!held && pressedNow[(int)key])
+            else if (!isDown && pressedNow[(int)key])
             {
-                held = true;
-                releaseNextFrame[(int)key] = true;
+                // Pressed and released within this poll.
+                queue.KeyChanged(key, true);
+                queue.KeyChanged(key, false);
             }
-            state.SetKey(key, held);
         }
 
         Vector2 wheel = RlInput.Wheel;
         if (wheel != Vector2.Zero)
         {
-            state.AddScroll(wheel);
+            queue.Scrolled(wheel);
         }
 
         typed.Clear();
@@ -72,7 +90,9 @@ public sealed class RaylibInput : IInputSource
         }
         if (typed.Length > 0)
         {
-            state.AddText(typed.ToString());
+            queue.Typed(typed.ToString());
         }
     }
+
+    public void Poll(InputState state) => queue.Deliver(state);
 }
