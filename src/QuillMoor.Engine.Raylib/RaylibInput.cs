@@ -95,4 +95,7 @@ public sealed class RaylibInput : IInputSource
     }
 
     public void Poll(InputState state) => queue.Deliver(state);
+
+    /// <summary>Changes sampled and not yet handed to a frame.</summary>
+    internal int Queued => queue.Count;
 }

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Lua.Api;
 using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Rendering;
 using QuillMoor.Engine.UI;
 using QuillMoor.Lua;
@@ -122,6 +123,10 @@ public sealed class ScriptWindowTests : IDisposable
             Assert.True(Differs(px, 640, 612, 420, 40, after) > 500, "the new title text is not drawn");
         });
         Assert.Equal("按钮已点击 1", w.OnWindow(() => LuaSvrManager.GetInstance().LuaState!.DoString("return title.Content")));
+
+        // A click shorter than a frame: the press and the release both reach the window between two frames.
+        QuickClickBetweenTwoFrames(bx, by);
+        w.StepUntil(() => w.OnWindow(() => LuaSvrManager.GetInstance().LuaState!.GetGlobal("clicks")) is 2.0, "the second click, shorter than a frame");
     }
 
     static Sprite HeroFromBundle()
@@ -169,6 +174,52 @@ public sealed class ScriptWindowTests : IDisposable
         {
             XCloseDisplay(display);
         }
+    }
+
+    /// <summary>
+    /// Presses and releases the X pointer's first button over the window point with no frame in between:
+    /// the window host samples its events after each (as it does while it waits out a frame), so both are
+    /// queued before the next frame runs.
+    /// </summary>
+    void QuickClickBetweenTwoFrames(int x, int y)
+    {
+        IntPtr display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "no X display to click on");
+        try
+        {
+            System.Numerics.Vector2 origin = w.OnWindow(() => RL.GetWindowPosition());
+            XTestFakeMotionEvent(display, -1, (int)origin.X + x, (int)origin.Y + 720 - y, 0);
+            XFlush(display);
+            w.Step(3);
+            int queued = w.OnWindow(() => w.Host.Input.Queued);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XFlush(display);
+            queued = SampleUntilQueued(queued, "the press");
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+            SampleUntilQueued(queued, "the release");
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Polls the window's events (no frame) until the host's input queue holds more than <paramref name="queued"/> changes.</summary>
+    int SampleUntilQueued(int queued, string what)
+    {
+        int now = queued;
+        Wait.Until(() =>
+        {
+            now = w.OnWindow(() =>
+            {
+                Gl.RlWindow.PollEvents();
+                w.Host.Input.Sample();
+                return w.Host.Input.Queued;
+            });
+            return now > queued;
+        }, what + " to reach the window", TimeSpan.FromSeconds(Wait.DEFAULT_SECONDS), () => Thread.Sleep(5));
+        return now;
     }
 
     [DllImport("libX11.so.6")]
