@@ -32,6 +32,7 @@ public sealed class RaylibHost : GameHost
     double lastFrameStart;
     bool appliedVSync;
     bool closed;
+    bool closeRequested;
 
     public RaylibHost(World world, string title = "QuillMoor", int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT) : base(world)
     {
@@ -83,9 +84,8 @@ public sealed class RaylibHost : GameHost
         {
             return false;
         }
-        RlWindow.PollEvents();
-        Input.Sample();
-        if (RlWindow.ShouldClose)
+        PollWindow();
+        if (closeRequested)
         {
             Stopped = true;
             return false;
@@ -178,11 +178,21 @@ public sealed class RaylibHost : GameHost
             return;
         }
         double end = frameStart + 1.0 / fps;
-        for (double remaining = end - clock.Elapsed.TotalSeconds; remaining > 0; remaining = end - clock.Elapsed.TotalSeconds)
+        for (double remaining = end - clock.Elapsed.TotalSeconds; remaining > 0 && !closeRequested; remaining = end - clock.Elapsed.TotalSeconds)
         {
             RlWindow.Wait(Math.Min(remaining, INPUT_POLL_SECONDS));
-            RlWindow.PollEvents();
-            Input.Sample();
+            PollWindow();
         }
+    }
+
+    /// <summary>
+    /// Polls the window's events and queues the input they changed. raylib reports a close request only
+    /// until its next poll, so it is kept here: a close during the wait for a frame is not lost.
+    /// </summary>
+    void PollWindow()
+    {
+        RlWindow.PollEvents();
+        Input.Sample();
+        closeRequested |= RlWindow.ShouldClose;
     }
 }
