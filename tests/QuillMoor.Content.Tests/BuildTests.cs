@@ -151,6 +151,16 @@ public class BuildTests
         ToolRun older = src.Build(src.Out("bad"), "--previous", third, "--res-version", "3");
         Assert.Equal(ContentTool.EXIT_INPUT, older.ExitCode);
         Assert.Contains("--res-version: 3 must be above 3", older.Error);
+
+        // A release is never built in place over its previous build, nor into a folder inside it.
+        SortedDictionary<string, byte[]> before = FixtureSources.Snapshot(third);
+        foreach (string output in new[] { third, Path.Combine(third, "next") })
+        {
+            ToolRun inPlace = src.Build(output, "--previous", third);
+            Assert.Equal(ContentTool.EXIT_INPUT, inPlace.ExitCode);
+            Assert.Contains("--previous: " + third + " is the --out folder", inPlace.Error);
+        }
+        Assert.Equal(before, FixtureSources.Snapshot(third));
     }
 
     static void AssertPatch(string output, string version, string[] changed)

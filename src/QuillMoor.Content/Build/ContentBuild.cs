@@ -73,6 +73,16 @@ public sealed class ContentBuild
         {
             throw new ContentError(options.output, null, "the output folder and the source folder must not contain each other");
         }
+        if (options.previous != null)
+        {
+            // Built in place, the previous build would be replaced by its own next release and be gone as
+            // the one to build the release after on; nested folders would copy the build into itself.
+            string previousFull = Path.GetFullPath(options.previous);
+            if (IsInside(output, previousFull) || IsInside(previousFull, output))
+            {
+                throw new ContentError("--previous", null, $"{options.previous} is the --out folder, or inside it or around it: build the release into a new folder (--out DIR2), the previous build stays as it is");
+            }
+        }
 
         using var staging = new StagingFolder(output);
         if (options.previous == null)
