@@ -24,6 +24,7 @@ public static class ContentTool
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("QuillMoor content build tool: builds a game's sources into the packaged streamed assets and the update server's tree, and helps authors check their files.");
+        root.Subcommands.Add(NewCommand.Create());
         root.Subcommands.Add(BuildCommand.Create());
         root.Subcommands.Add(PathCommand.Create());
         root.Subcommands.Add(CipherCommand.Create());

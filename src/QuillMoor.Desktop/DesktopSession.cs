@@ -89,7 +89,10 @@ public sealed class DesktopSession : IDisposable
         {
             string protocol = options.Editor ? Path.Combine(content.Sources!, ProtocolDataFile.SOURCE_PATH) : ProtocolDataFile.BesideServerTree(content.ServerTree);
             gameServer = StartGameServer(protocol, settings.platform.devLoginToken);
-            settings.gameServer = "127.0.0.1:" + gameServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (gameServer != null)
+            {
+                settings.gameServer = "127.0.0.1:" + gameServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         return new DesktopSession(options, content, settings, paths, server, gameServer);
     }
@@ -127,13 +130,16 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// The development game server on a free loopback port, speaking the protocol data module at <paramref name="protocol"/>
-    /// and accepting the login token that the development login answers with.
+    /// and accepting the login token that the development login answers with; null (and a line in the log) when the
+    /// game has no protocol data module or its messages are not the ones the development server speaks: the game
+    /// then plays without a game server, as a new game does.
     /// </summary>
-    public static GameServer StartGameServer(string protocol, string loginToken)
+    public static GameServer? StartGameServer(string protocol, string loginToken)
     {
         if (!File.Exists(protocol))
         {
-            throw new FileNotFoundException($"the game server's protocol data module {protocol} does not exist: build the content, or point --settings at real servers", protocol);
+            Log.Info($"no development game server: the game has no protocol data module ({protocol})");
+            return null;
         }
         try
         {
@@ -141,7 +147,8 @@ public sealed class DesktopSession : IDisposable
         }
         catch (InvalidDataException e)
         {
-            throw new IOException("the game server cannot start: " + e.Message, e);
+            Log.Warn("no development game server: " + e.Message + " (it speaks the demo's login, heartbeat, map, move and chat messages; --settings can name a real game server)");
+            return null;
         }
     }
 

@@ -1,9 +1,11 @@
+using System.Numerics;
 using QuillMoor.Client.Core;
 using QuillMoor.Client.Lua;
 using QuillMoor.DevServer;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.IO;
+using QuillMoor.Engine.UI;
 
 namespace QuillMoor.Testing;
 
@@ -41,10 +43,11 @@ public sealed class DemoInstall : IAsyncDisposable
     public GameContext? Ctx { get; private set; }
     public GameStart? Game { get; private set; }
 
-    public static async Task<DemoInstall> CreateAsync()
+    /// <param name="content">A content tool's output to install (default: the demo's, <see cref="Repository.BuiltContent"/>).</param>
+    public static async Task<DemoInstall> CreateAsync(string? content = null)
     {
         var install = new DemoInstall(Path.Combine(Path.GetTempPath(), "qm-startup-tests", Guid.NewGuid().ToString("N")));
-        string content = Repository.BuiltContent;
+        content ??= Repository.BuiltContent;
         Repository.CopyTree(Path.Combine(content, "StreamingAssets"), install.Streaming);
         Repository.CopyTree(Path.Combine(content, "server"), install.Tree);
         install.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = install.Tree });
@@ -109,6 +112,16 @@ public sealed class DemoInstall : IAsyncDisposable
         RunUntil(() => Game != null || Ctx!.StartupError != null, "GameLuaStart.Start", seconds);
         Assert.True(Ctx!.StartupError == null, "the start-up stopped: " + Ctx.StartupError + "\n" + LogTail());
         return Game!;
+    }
+
+    /// <summary>Clicks the centre of a user-interface object through the host's input, as the player would, and runs 4 frames.</summary>
+    public void Click(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        RectTransform rect = target.GetComponent<RectTransform>() ?? throw new ArgumentException($"{target.Name} is not a user-interface object", nameof(target));
+        Vector2 centre = RectTransformUtility.LocalPointToScreenPoint(rect, rect.Rect.Center, Ctx!.uiCamera);
+        Host!.Input.Click(centre.X, centre.Y);
+        Host.RunFrames(4);
     }
 
     public void StopClient()

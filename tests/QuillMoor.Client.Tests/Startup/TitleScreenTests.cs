@@ -1,4 +1,3 @@
-using System.Numerics;
 using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Input;
@@ -24,7 +23,7 @@ public sealed class TitleScreenTests
         SceneObject screen = demo.World!.Find("TitleScreen")!;
         Assert.Equal("开始游戏", TextOf(screen, "StartButton/Label"));
 
-        Click(demo, ctx, screen.Transform.Find("StartButton")!.SceneObject);
+        demo.Click(screen.Transform.Find("StartButton")!.SceneObject);
         demo.RunUntil(() => TextOf(screen, "StartButton/Label") == "正在进入青石镇……", "the start button's text");
         Assert.Equal("正在进入青石镇……", TextOf(screen, "Notice"));
         Assert.False(screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!.Interactable);
@@ -33,7 +32,7 @@ public sealed class TitleScreenTests
         SceneObject town = demo.World.Find("Town")!;
         Assert.Equal("青石镇 · 广场", TextOf(town, "Name"));
 
-        Click(demo, ctx, town.Transform.Find("Back")!.SceneObject);
+        demo.Click(town.Transform.Find("Back")!.SceneObject);
         demo.RunUntil(() => screen.ActiveSelf && town.IsDestroyed, "the way back to the title screen");
         Assert.Equal("开始游戏", TextOf(screen, "StartButton/Label"));
 
@@ -43,21 +42,11 @@ public sealed class TitleScreenTests
         Assert.Equal("确定要退出游戏吗？", TextOf(confirm, "Box/Question"));
         Assert.Equal(true, ctx.luaState!.DoString("return ExitConfirmManager.Instance.isOpen"));
 
-        Click(demo, ctx, confirm.Transform.Find("Box/Cancel")!.SceneObject);
+        demo.Click(confirm.Transform.Find("Box/Cancel")!.SceneObject);
         demo.RunUntil(() => confirm.IsDestroyed, "the exit confirm window to close");
         Assert.Equal(false, ctx.luaState!.DoString("return ExitConfirmManager.Instance.isOpen"));
         Assert.False(demo.World.QuitRequested);
     }
 
     static string? TextOf(SceneObject root, string path) => root.Transform.Find(path)?.SceneObject.GetComponent<Text>()?.Content;
-
-    /// <summary>Clicks the centre of a user-interface object through the host's input, as the player would.</summary>
-    static void Click(DemoInstall demo, GameContext ctx, SceneObject target)
-    {
-        RectTransform rect = target.GetComponent<RectTransform>()!;
-        Rect r = rect.Rect;
-        Vector2 centre = RectTransformUtility.LocalPointToScreenPoint(rect, r.Center, ctx.uiCamera);
-        demo.Host!.Input.Click(centre.X, centre.Y);
-        demo.Host.RunFrames(4);
-    }
 }
