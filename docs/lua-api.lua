@@ -790,7 +790,7 @@ function LoaderManager:LoadFromRemote(task) end
 ---@param task LoadTask
 function LoaderManager:LoadFromStreaming(task) end
 
----The start-up's loading page: a message line, a progress bar and a repair button. Texts shown before the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so that a quick return (a scene change that shows it again) does not rebuild it.
+---The start-up's loading page: a title line, a message line, a progress bar and a repair button. Texts shown before the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so that a quick return (a scene change that shows it again) does not rebuild it.
 ---@class LoadingPage
 LoadingPage = {}
 

@@ -63,7 +63,7 @@ public sealed class DemoContentTests : IClassFixture<DemoContentTests.Built>
     }
 
     [Theory]
-    [InlineData("prefabs$loadingpage$loadingpage.prefab.single", "LoadingPage", new[] { "StartPageArea", "MsgTxt", "ProgressBar", "ProgressBar/Fill", "StartPageArea/RepairButton" })]
+    [InlineData("prefabs$loadingpage$loadingpage.prefab.single", "LoadingPage", new[] { "StartPageArea", "TitleTxt", "MsgTxt", "ProgressBar", "ProgressBar/Fill", "StartPageArea/RepairButton" })]
     [InlineData("prefabs$loadingpage$updatealertwindow.prefab.single", "UpdateAlertWindow", new[] { "Box/CancleButton", "Box/SubmitButton", "Box/TipsTxt", "Box/Text" })]
     public void Start_up_windows_load_alone_with_their_named_parts(string physicalPath, string rootName, string[] parts)
     {

@@ -61,7 +61,7 @@ public sealed class GameStartupWindowTests
         }
     }
 
-    /// <summary>The bar is filled up to the page's percentage with its fill picture, the track shows beyond it, and the message drew.</summary>
+    /// <summary>The bar is filled up to the page's percentage with its fill picture, the track shows beyond it, and the title and message drew.</summary>
     void CheckLoadingPage(Pixels shot, LoadingPage page, float percent)
     {
         // The canvas's reference resolution is the window's: canvas units are pixels. Bar: 900 wide at 13% height.
@@ -76,6 +76,9 @@ public sealed class GameStartupWindowTests
         Assert.True(Distance(fill, track) > 40, "the fill and track pictures look alike; the check would prove nothing");
         Assert.False(string.IsNullOrEmpty(page.Message));
         Assert.InRange(Bright(shot, 640, (int)(720 * 0.2f), 500, 20), 100, 1000 * 40);
+        // The shown text ("进入游戏" …) has its own line above the message, so the message never hides it.
+        Assert.StartsWith(CnRes.ENTER_0, page.Title, StringComparison.Ordinal);
+        Assert.InRange(Bright(shot, 640, (int)(720 * 0.28f), 500, 24), 100, 1000 * 48);
     }
 
     /// <summary>Release 2's background fills the window, and the title and the notice of release 2 drew over it.</summary>

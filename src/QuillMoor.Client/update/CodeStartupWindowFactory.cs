@@ -38,6 +38,7 @@ public sealed class CodeStartupWindowFactory : IStartupWindowFactory
         RectTransform area = UIHierarchy.CreateObject(world, "StartPageArea", root.Transform);
         area.StretchToParent();
         Label(world, "Counsel", area, 16, new Color(0.7f, 0.7f, 0.7f, 1), new Vector2(0.5f, 0.04f), new Vector2(1200, 28)).Content = CnRes.COUNSEL_1;
+        Label(world, "TitleTxt", root, 30, Color.White, new Vector2(0.5f, 0.28f), new Vector2(1000, 48));
         Label(world, "MsgTxt", root, 24, Color.White, new Vector2(0.5f, 0.2f), new Vector2(1000, 40));
         RectTransform bar = Panel(world, "ProgressBar", root, new Color(0.22f, 0.22f, 0.25f, 1));
         Place(bar, new Vector2(0.5f, 0.13f), new Vector2(900, 18), Vector2.Zero);

@@ -15,8 +15,8 @@ public interface IStartupWindowFactory
     SceneObject CreateAlertWindow(World world, Transform? parent);
 
     /// <summary>
-    /// The loading page's tree: children "StartPageArea", "MsgTxt" (message line), "ProgressBar",
-    /// "RepairButton".
+    /// The loading page's tree: children "StartPageArea", "TitleTxt" (the shown text), "MsgTxt" (the
+    /// progress message), "ProgressBar", "RepairButton".
     /// </summary>
     SceneObject CreateLoadingPage(World world, Transform? parent);
 }

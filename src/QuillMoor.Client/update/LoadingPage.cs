@@ -7,10 +7,16 @@ namespace QuillMoor.Client.Update;
 using World = QuillMoor.Engine.World;
 
 /// <summary>
-/// The start-up's loading page: a message line, a progress bar and a repair button. Texts shown before
-/// the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so that a quick
-/// return (a scene change that shows it again) does not rebuild it.
+/// The start-up's loading page: a title line, a message line, a progress bar and a repair button. Texts
+/// shown before the page exists are kept and shown once it is made. Hiding it keeps it for five minutes so
+/// that a quick return (a scene change that shows it again) does not rebuild it.
 /// </summary>
+/// <remarks>
+/// <see cref="Show"/>'s text ("进入游戏", "进入游戏." …) and <see cref="Progress(string, float)"/>'s message
+/// are two lines: the road shows the one and at once reports progress on the other, so one shared line
+/// would never let the first be seen. A page made without the title line ("TitleTxt") shows both on the
+/// message line, the later one winning.
+/// </remarks>
 public sealed class LoadingPage
 {
     public const string BUNDLE = "prefabs$loadingpage$loadingpage.prefab.single";
@@ -29,6 +35,7 @@ public sealed class LoadingPage
 
     public SceneObject? sceneObject;
     public SceneObject? startPageArea;
+    public SceneObject? titleTxt;
     public SceneObject? msgTxt;
     public SceneObject? progressBar;
     public SceneObject? repairButton;
@@ -46,12 +53,16 @@ public sealed class LoadingPage
 
     public bool Exists => sceneObject is { IsDestroying: false };
 
+    /// <summary>The text of the last <see cref="Show"/> that was not blank.</summary>
+    public string Title { get; private set; } = "";
+
+    /// <summary>The progress message.</summary>
     public string Message { get; private set; } = "";
 
     /// <summary>Progress in percent, 0..100.</summary>
     public float Percent { get; private set; }
 
-    /// <summary>Whether the message line and the bar are showing.</summary>
+    /// <summary>Whether the title and message lines and the bar are showing.</summary>
     public bool ProgressVisible { get; private set; }
 
     /// <summary>Makes the page (hidden until shown) and reports <see cref="SetupCompleted"/> in the next frame.</summary>
@@ -68,6 +79,7 @@ public sealed class LoadingPage
         page.Name = OBJECT_NAME;
         sceneObject = page;
         startPageArea = page.Transform.FindDeep("StartPageArea")?.SceneObject;
+        titleTxt = page.Transform.FindDeep("TitleTxt")?.SceneObject;
         msgTxt = page.Transform.FindDeep("MsgTxt")?.SceneObject;
         progressBar = page.Transform.FindDeep("ProgressBar")?.SceneObject;
         repairButton = page.Transform.FindDeep("RepairButton")?.SceneObject;
@@ -106,12 +118,14 @@ public sealed class LoadingPage
         bool visible = !string.IsNullOrWhiteSpace(text);
         ProgressVisible = visible;
         StartupWidgets.SetActive(startPageArea, visible);
+        StartupWidgets.SetActive(titleTxt, visible);
         StartupWidgets.SetActive(msgTxt, visible);
         StartupWidgets.SetActive(progressBar, visible);
         if (visible)
         {
             SetProgress(0);
-            SetMessage(text);
+            Title = text;
+            StartupWidgets.SetText(titleTxt ?? msgTxt, text);
         }
     }
 

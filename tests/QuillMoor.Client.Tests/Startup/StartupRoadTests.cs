@@ -119,7 +119,7 @@ public sealed class StartupRoadTests
             {
                 if (step == "EditorRoad")
                 {
-                    shownOnEditorRoad = c.loadingPage?.Message;
+                    shownOnEditorRoad = c.loadingPage?.Title;
                 }
             };
         });
@@ -202,7 +202,7 @@ public sealed class StartupRoadTests
 
         string[] named = bundle == null ? [LuaAssetLoader.CORE_BUNDLE, LuaAssetLoader.CODE_BUNDLE, LuaAssetLoader.DATA_BUNDLE] : [bundle];
         Assert.Contains(named, b => ctx.StartupError!.Contains(b, StringComparison.Ordinal));
-        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Message);
+        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Title);
         Assert.True(ctx.loadingPage.IsShown);
         Assert.Equal("Stopped", ctx.StepsReached[^1]);
         Assert.DoesNotContain("DealSetupLuaFiles", ctx.StepsReached);
@@ -233,7 +233,7 @@ public sealed class StartupRoadTests
         demo.RunUntil(() => ctx.StartupError != null, fault + ": the start-up stops");
         demo.Host!.RunFrames(10);
 
-        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Message);
+        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Title);
         Assert.True(ctx.loadingPage.IsShown);
         Assert.Equal("Stopped", ctx.StepsReached[^1]);
         Assert.Null(demo.Game);

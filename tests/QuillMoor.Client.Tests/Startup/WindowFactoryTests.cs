@@ -45,7 +45,7 @@ public sealed class WindowFactoryTests
             Assert.Contains(log.Lines, l => l.Text.Contains("loading page: ", StringComparison.Ordinal) && l.Text.Contains(logged, StringComparison.Ordinal));
             Assert.Contains(log.Lines, l => l.Text.Contains("alert window: ", StringComparison.Ordinal) && l.Text.Contains(logged, StringComparison.Ordinal));
             Assert.Equal(package == "damaged", log.Lines.Any(l => l.Level == LogLevel.ERROR));
-            Assert.All(new[] { "StartPageArea", "MsgTxt", "ProgressBar", "RepairButton" }, n => Assert.NotNull(page.Transform.FindDeep(n)));
+            Assert.All(new[] { "StartPageArea", "TitleTxt", "MsgTxt", "ProgressBar", "RepairButton" }, n => Assert.NotNull(page.Transform.FindDeep(n)));
             Assert.All(new[] { "CancleButton", "SubmitButton", "TipsTxt", "Text" }, n => Assert.NotNull(alert.Transform.FindDeep(n)));
             // Only the bundled page has the package's background picture.
             Assert.Equal(fromBundle, page.Transform.FindDeep("Background")!.SceneObject.GetComponent<Image>()!.Sprite != null);

@@ -15,10 +15,11 @@ public sealed class StartupWindowTests
         var page = new LoadingPage(f.Ctx, new CodeStartupWindowFactory());
         page.Show(CnRes.TIPS_7);
         Assert.True(page.Exists);
-        Assert.Equal(CnRes.TIPS_7, page.Message);
-        Assert.Equal(CnRes.TIPS_7, page.msgTxt!.GetComponent<Text>()!.Content);
+        Assert.Equal(CnRes.TIPS_7, page.Title);
+        Assert.Equal(CnRes.TIPS_7, page.titleTxt!.GetComponent<Text>()!.Content);
         page.Progress(CnRes.TIPS_6, 10);
         Assert.Equal(10, page.Percent);
+        Assert.Equal(CnRes.TIPS_6, page.msgTxt!.GetComponent<Text>()!.Content);
         Assert.Equal(0.1f, RectTransform.Of(page.progressBar!.Transform.Find("Fill")!.SceneObject).AnchorMax.X, 3);
         page.Show(" ");
         Assert.False(page.ProgressVisible);
@@ -36,6 +37,45 @@ public sealed class StartupWindowTests
         Assert.True(page.Exists);
         f.Host.RunFrames(3);
         Assert.False(page.Exists);
+    }
+
+    /// <summary>
+    /// The road shows an "ENTER" text and reports progress in the same frame (as every start does): the
+    /// shown text stays on its own line, the message on the other, both on screen.
+    /// </summary>
+    [Theory]
+    [InlineData("code")]
+    [InlineData("bundle")]
+    public async Task A_shown_text_stays_visible_beside_the_progress_message_of_the_same_frame(string made)
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        IStartupWindowFactory factory = made == "code" ? new CodeStartupWindowFactory() : BuiltPackageFactory(f.World);
+        var page = new LoadingPage(f.Ctx, factory);
+        page.Show(CnRes.ENTER_2);
+        page.Progress(CnRes.TIPS_6, 10);
+        f.Host.RunFrames(2);
+
+        Text title = page.titleTxt!.GetComponent<Text>()!;
+        Text message = page.msgTxt!.GetComponent<Text>()!;
+        Assert.Equal((CnRes.ENTER_2, CnRes.TIPS_6), (title.Content, message.Content));
+        Assert.True(title.SceneObject.ActiveInHierarchy && message.SceneObject.ActiveInHierarchy);
+        // Two lines, not one over the other.
+        Assert.False(WorldRect(title.SceneObject).Overlaps(WorldRect(message.SceneObject)));
+    }
+
+    static Rect WorldRect(SceneObject obj)
+    {
+        System.Numerics.Vector3[] c = RectTransform.Of(obj).GetWorldCorners();
+        return Rect.FromMinMax(new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+    }
+
+    static BundleStartupWindowFactory BuiltPackageFactory(World world)
+    {
+        string real = QuillMoor.Client.Asset.AssetRecord.GetAssetRealPath(LoadingPage.BUNDLE);
+        string target = Path.Combine(world.Paths.StreamingAssetsPath, real);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(Repository.BuiltContent, "StreamingAssets", real), target, overwrite: true);
+        return new BundleStartupWindowFactory();
     }
 
     [Fact]

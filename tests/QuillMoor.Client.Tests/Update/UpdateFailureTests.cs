@@ -45,7 +45,7 @@ public sealed class UpdateFailureTests
         s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "prompt after 99 tries");
 
         Assert.Equal(AssetUpdater.TRY_COUNT, s.Requests.Count(r => r == "/pc/_base_setting.json"));
-        Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Message);
+        Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Title);
         Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
         down = false;
         ctx.alertWidnow.OnSubmit();
@@ -73,7 +73,7 @@ public sealed class UpdateFailureTests
         Assert.Null(ctx.StartupError);
         Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
         Assert.Equal(WebRequest.RETRY_YELLOW_TEXT, ctx.alertWidnow.YellowText);
-        Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Message);
+        Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Title);
         Assert.Null(ctx.remoteResVersion);
         Assert.DoesNotContain(s.Requests, r => r.StartsWith("/pc_patch/", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(s.Data, "tmp", BaseSetting.FILE_NAME)), "the broken copy is not kept");
@@ -256,11 +256,11 @@ public sealed class UpdateFailureTests
         {
             case "prompt":
                 Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
-                Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Message);
+                Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Title);
                 break;
             case "stop":
                 Assert.NotNull(ctx.StartupError);
-                Assert.Equal(ctx.StartupError, ctx.loadingPage!.Message);
+                Assert.Equal(ctx.StartupError, ctx.loadingPage!.Title);
                 break;
             default:
                 Assert.Equal("2", ctx.resVersion);
@@ -291,7 +291,7 @@ public sealed class UpdateFailureTests
         s.RunFor(0.3);
 
         string expected = missingFromPackage ? CnRes.ERROR_PACKAGE_BROKEN : string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, "");
-        Assert.StartsWith(expected.TrimEnd(' ', ':'), ctx.loadingPage!.Message);
+        Assert.StartsWith(expected.TrimEnd(' ', ':'), ctx.loadingPage!.Title);
         Assert.True(ctx.loadingPage.IsShown);
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
     }
@@ -321,7 +321,7 @@ public sealed class UpdateFailureTests
         s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "the prompt");
 
         Assert.Equal(CnRes.ERROR_WRITE, ctx.alertWidnow!.TipsText);
-        Assert.Equal(CnRes.ERROR_WRITE, ctx.loadingPage!.Message);
+        Assert.Equal(CnRes.ERROR_WRITE, ctx.loadingPage!.Title);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.ERROR && l.Text.Contains(Path.GetFileName(blocked), StringComparison.Ordinal));
 
         if (folder)

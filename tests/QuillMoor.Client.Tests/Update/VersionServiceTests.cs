@@ -55,7 +55,7 @@ public sealed class VersionServiceTests
         {
             // No package to install here: the stop says so instead of leaving the page as it was.
             Assert.Equal(CnRes.ERROR_NEW_PACKAGE_ELSEWHERE, ctx.StartupError);
-            Assert.Equal(CnRes.ERROR_NEW_PACKAGE_ELSEWHERE, ctx.loadingPage!.Message);
+            Assert.Equal(CnRes.ERROR_NEW_PACKAGE_ELSEWHERE, ctx.loadingPage!.Title);
         }
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
     }
@@ -87,7 +87,7 @@ public sealed class VersionServiceTests
         else
         {
             s.RunFor(0.2);
-            Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.loadingPage!.Message);
+            Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.loadingPage!.Title);
             Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.StartupError);
         }
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
