@@ -411,6 +411,81 @@ CSSoundManager = {}
 ---@param soundId integer
 function CSSoundManager:PlayButton(soundId) end
 
+---The subpackage downloads: the bundles a subpackage build leaves out of its package ("subpackage.json") are fetched one at a time in the background, in their preference order, while the game runs, and written into the local cache by a writer thread. The scripts start, pause and resume the run, push the files of a window they are about to open to the front, and hear its progress. The asset loader fetches a still-missing bundle itself and hands its bytes here; while it (or the map loader) downloads, no background download starts. Once everything is written the flag file "subpackage_flag.tag" marks the cache as complete, and later runs skip all of this.
+---@class CSSubpackageManager
+---@field IsSubpackage boolean Subpackage mode (the same as the global table's isSubpackage).
+---@field NeedDownload boolean Files remain to be fetched.
+---@field StopReason string Why the last run could not start or stopped (empty when nothing is wrong).
+---@field subpackVersion string The list's "version".
+---@field tryCount integer Tries of one file download (at least one is made).
+---@field isSubpackage boolean Subpackage mode, copied from isSubpackage when the manager is made.
+CSSubpackageManager = {}
+
+---The manager of the context in force, made on first use.
+---@return CSSubpackageManager
+function CSSubpackageManager.GetInstance() end
+
+---Adds a script's completion listener.
+---@param listener function
+function CSSubpackageManager:AddCompleteEvent(listener) end
+
+---Puts the still-waiting files of the logic paths' bundles (the table's values) at the front, behind earlier pushes; the file being downloaded and files already downloaded are left alone.
+---@param logicPaths table
+function CSSubpackageManager:AddOptimalFile(logicPaths) end
+
+---Adds a script's progress listener: it gets (total, remaining, reason); reason is "" unless the run cannot go on.
+---@param listener function
+function CSSubpackageManager:AddProgressEvent(listener) end
+
+---"Init", "Loading", "Pause" or "Unknown".
+---@return string
+function CSSubpackageManager:CurrentStatus() end
+
+---Entries not downloaded yet.
+---@return integer
+function CSSubpackageManager:GetRemain() end
+
+---Entries in the download list.
+---@return integer
+function CSSubpackageManager:GetTotal() end
+
+---A file of the bundles of any logic path in the table (its values) is not written yet.
+---@param logicPaths table
+---@return boolean
+function CSSubpackageManager:HaveSubpackageFile(logicPaths) end
+
+---A file of the logic path's bundles is not written yet.
+---@param logicPath string
+---@return boolean
+function CSSubpackageManager:HaveSubpackageFileSingle(logicPath) end
+
+---The physical path belongs to the subpackage and is not written yet.
+---@param physicalPath string
+---@return boolean
+function CSSubpackageManager:HaveSubpackagePhysicalFile(physicalPath) end
+
+---The must-need list holds the physical path (false before the list is read).
+---@param physicalPath string
+---@return boolean
+function CSSubpackageManager:IsMustFile(physicalPath) end
+
+---Pauses the run: a download in flight still finishes and is written; no new one starts.
+function CSSubpackageManager:PauseDownload() end
+
+---Replaces every completion listener with the script's function.
+---@param listener function
+function CSSubpackageManager:SetCompleteEvent(listener) end
+
+---Replaces every progress listener with the script's function.
+---@param listener function
+function CSSubpackageManager:SetProgressUpdateEvent(listener) end
+
+---Starts the background run (from Init).
+function CSSubpackageManager:StartDownload() end
+
+---Resumes a paused run.
+function CSSubpackageManager:StartDownloadOnPause() end
+
 ---Plays authored camera paths made of straight and arc pieces. The pieces' points are objects under this component's object, which is placed on the target (and turned round for a reverse play) when a play starts and put back at the origin when it ends. The callback hears 1 when a path played to its end, 0 when it could not be played.
 ---@class CameraMoveConfigManager : Component
 CameraMoveConfigManager = {}
@@ -524,6 +599,7 @@ function FadeInfo:SetColor(r, g, b, a) end
 ---@field specArgs string
 ---@field streamResVersion string
 ---@field subpackPath string
+---@field subpackageManager CSSubpackageManager? The subpackage downloads, made when the Lua service is up (none on the editor road).
 ---@field tmpPath string
 ---@field verifyMsg string
 ---@field verifyShowMsg boolean

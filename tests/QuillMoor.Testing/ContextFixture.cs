@@ -61,10 +61,11 @@ public sealed class ContextFixture : IAsyncDisposable
 
     readonly Socket dead = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
-    public static async Task<ContextFixture> CreateAsync(string platform = "pc")
+    /// <param name="filter">The server's <see cref="DevServerOptions.RequestFilter"/> (it may also hold a request back).</param>
+    public static async Task<ContextFixture> CreateAsync(string platform = "pc", Func<string, int?>? filter = null)
     {
         var f = new ContextFixture(Path.Combine(Path.GetTempPath(), "qm-update-tests", Guid.NewGuid().ToString("N")), platform);
-        f.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = f.Tree });
+        f.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = f.Tree, RequestFilter = filter });
         return f;
     }
 

@@ -77,25 +77,37 @@ public sealed partial class AssetLoader
         }
     }
 
-    /// <summary>A bundle of the subpackage that is not local yet: fetch it and hand the bytes to the subpackage writer.</summary>
+    /// <summary>
+    /// A bundle of the subpackage that is not local yet: fetch it, check it against its version entry, and
+    /// hand the bytes to the subpackage writer. The background download waits meanwhile.
+    /// </summary>
     IEnumerator DownloadMissing(LoadAsset item, string url)
     {
         string path = item.physicalPath;
-        WebDownload download = AssetManager.Settings.Web.Get(url, AssetManager.Settings.DownloadTimeoutSeconds, AssetManager.Settings.MaxDownloadBytes);
+        ISubpackageService? subpackage = AssetManager.Settings.Subpackage;
+        subpackage?.IncreaseAssetLoadCount();
+        AssetVersionEntry? entry = AssetManager.Settings.VersionSource?.GetVersionAsset(path);
+        long maxBytes = entry != null ? Math.Min(entry.Size, AssetManager.Settings.MaxDownloadBytes) : AssetManager.Settings.MaxDownloadBytes;
+        WebDownload download = AssetManager.Settings.Web.Get(url, AssetManager.Settings.DownloadTimeoutSeconds, maxBytes);
         yield return download;
-        if (!download.Succeeded)
+        byte[] bytes = download.Data;
+        string? refusal = !download.Succeeded ? download.Error
+            : entry != null && (bytes.LongLength != entry.Size || !string.Equals(QuillMoor.Client.Update.VersionList.Md5Of(bytes), entry.Md5, StringComparison.OrdinalIgnoreCase))
+                ? $"{bytes.Length} bytes do not match the version entry ({entry.Size} bytes, MD5 {entry.Md5})"
+                : null;
+        if (refusal != null)
         {
             AssetPool.AddEmptyAsset(path);
-            Log.Error($"Asset load failed {url} {download.Error}");
+            Log.Error($"Asset load failed {url} {refusal}");
             download.Dispose();
+            subpackage?.DecreaseAssetLoadCount();
             yield break;
         }
-        byte[] bytes = download.Data;
         AssetBundleCreateRequest request = AssetBundle.LoadFromMemoryAsync(bytes, path, options);
         yield return request;
         if (request.AssetBundle is AssetBundle bundle)
         {
-            AssetManager.Settings.Subpackage?.AddResToWrite(path, bytes);
+            subpackage?.AddResToWrite(path, bytes);
             ParseLoadedAssetBundle(path, item.holdTime, bundle);
         }
         else
@@ -105,6 +117,7 @@ public sealed partial class AssetLoader
             Log.Error($"Asset load failed {url} {request.Error}");
         }
         download.Dispose();
+        subpackage?.DecreaseAssetLoadCount();
     }
 
     /// <summary>

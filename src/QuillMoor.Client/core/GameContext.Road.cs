@@ -10,8 +10,7 @@ namespace QuillMoor.Client.Core;
 
 using World = QuillMoor.Engine.World;
 
-// The start-up road after the start chain, each step started by the previous one's completion. Steps that
-// belong to subsystems this client does not have (subpackages) are logged as absent where they plug in, and the road goes on without them.
+// The start-up road after the start chain, each step started by the previous one's completion.
 public sealed partial class GameContext
 {
     /// <summary>The scene the road ends in; its one object carries <see cref="GameStart"/>.</summary>
@@ -66,8 +65,10 @@ public sealed partial class GameContext
     void InitSubpackage()
     {
         Reached("InitSubpackage");
-        // The subpackage manager's Init plugs in here with DealPatchVersion as its completion.
-        DealPatchVersion();
+        CSSubpackageManager subpackage = CSSubpackageManager.GetInstance();
+        subpackageManager = subpackage;
+        AssetManager.Settings.Subpackage = subpackage;
+        subpackage.Init(DealPatchVersion);
     }
 
     void DealPatchVersion()
@@ -110,7 +111,7 @@ public sealed partial class GameContext
             int slash = listed.LastIndexOf('/');
             AssetManager.AddLocalAsset(slash < 0 ? listed : listed[(slash + 1)..]);
         }
-        // The subpackage manager's SetLocalDict plugs in here.
+        subpackageManager?.SetLocalDict();
         InitLuaAssetLoader();
     }
 

@@ -50,6 +50,7 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
             old.md5 = null;
         }
         TimerManager.ResetInstance();
+        CSSubpackageManager.ResetInstance();
         CSSleepManager.ResetInstance();
         if (ReferenceEquals(PlatformContext.Current, old))
         {
@@ -164,6 +165,10 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
     /// <summary>The SDK manager, made when the update chain has completed (none with the no-SDK setting).</summary>
     [LuaExport(ReadOnly = true)]
     public SdkMgr? sdkManager;
+
+    /// <summary>The subpackage downloads, made when the Lua service is up (none on the editor road).</summary>
+    [LuaExport(ReadOnly = true)]
+    public CSSubpackageManager? subpackageManager;
 
     /// <summary>The neutral platform services.</summary>
     [LuaExport]

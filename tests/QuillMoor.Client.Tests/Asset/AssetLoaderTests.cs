@@ -223,23 +223,33 @@ public sealed class AssetLoaderTests
     }
 
     [Fact]
-    public void A_subpackage_bundle_not_yet_local_is_fetched_with_its_version_and_handed_to_the_writer()
+    public void A_subpackage_bundle_not_yet_local_is_fetched_with_its_version_checked_and_handed_to_the_writer()
     {
         using var f = new AssetFixture();
         using var server = new LoopbackServer();
         var subpackage = new FakeSubpackage();
         subpackage.missing.Add("unit$far.prefab.single");
+        subpackage.missing.Add("unit$bad.prefab.single");
         AssetManager.Settings.Subpackage = subpackage;
         AssetManager.Settings.PatchPath = server.BaseUrl + "/pc_patch";
         byte[] bytes = Bundles.Template("Far");
-        server.Serve("/pc_patch/5/abcd", bytes);
-        f.Versions.Set(new AssetVersionEntry("unit$far.prefab.single", "5", bytes.Length, "abcd"));
+        string md5 = QuillMoor.Client.Update.VersionList.Md5Of(bytes);
+        server.Serve("/pc_patch/5/" + md5, bytes);
+        f.Versions.Set(new AssetVersionEntry("unit$far.prefab.single", "5", bytes.Length, md5));
+        // Served bytes that are not the listed file: neither used nor written.
+        server.Serve("/pc_patch/5/abcd", Bundles.Template("Bad"));
+        f.Versions.Set(new AssetVersionEntry("unit$bad.prefab.single", "5", bytes.Length, "abcd"));
+        using var log = LogCapture.OnThisThread();
 
         Assert.Equal("Far", Assert.IsType<SceneObject>(LoadNow(f, "Unit/Far.prefab")).Name);
-        Assert.Equal(["/pc_patch/5/abcd?version=5"], server.Requests);
+        Assert.Null(LoadNow(f, "Unit/Bad.prefab"));
+
+        Assert.Equal(["/pc_patch/5/" + md5 + "?version=5", "/pc_patch/5/abcd?version=5"], server.Requests);
         Assert.Equal("unit$far.prefab.single", Assert.Single(subpackage.written).Path);
         Assert.Equal(bytes, subpackage.written[0].Bytes);
-        Assert.Equal((0, 0), (subpackage.increases, subpackage.decreases));
+        Assert.Contains(log.Errors, e => e.Contains("/pc_patch/5/abcd", StringComparison.Ordinal) && e.Contains("do not match", StringComparison.Ordinal));
+        // Each download held the background downloads back while it ran.
+        Assert.Equal((2, 2), (subpackage.increases, subpackage.decreases));
     }
 
     [Fact]
@@ -254,14 +264,15 @@ public sealed class AssetLoaderTests
         byte[] bytes = Bundles.Template("Root");
         server.Serve("/pc/unit$root.prefab.single", bytes);
         server.Serve("/pc/unit$retry.prefab.single", Bundles.Template("Retry"));
-        f.Versions.Set(new AssetVersionEntry("unit$root.prefab.single", "0", bytes.Length, "ffff"));
+        f.Versions.Set(new AssetVersionEntry("unit$root.prefab.single", "0", bytes.Length, QuillMoor.Client.Update.VersionList.Md5Of(bytes)));
         f.Versions.Set(new AssetVersionEntry("unit$retry.prefab.single", "0", 1, "eeee"));
         AssetManager.AddLocalAsset("unit$retry.prefab.single");
 
         Assert.Equal("Root", Assert.IsType<SceneObject>(LoadNow(f, "Unit/Root.prefab")).Name);
         Assert.Equal("Retry", Assert.IsType<SceneObject>(LoadNow(f, "Unit/Retry.prefab")).Name);
         Assert.Equal(["/pc/unit$root.prefab.single", "/pc/unit$retry.prefab.single"], server.Requests);
-        Assert.Equal((1, 1), (subpackage.increases, subpackage.decreases));
+        // Both downloads, the subpackage one and the repair of a listed cache file, hold the background back.
+        Assert.Equal((2, 2), (subpackage.increases, subpackage.decreases));
     }
 
     [Fact]
