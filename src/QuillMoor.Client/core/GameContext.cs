@@ -222,20 +222,7 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
             root = url,
             fromUrl = true,
             type = LoadTask.TYPE_TEXTURE,
-            CompletedCallback = task =>
-            {
-                Texture2D texture;
-                try
-                {
-                    texture = task.Texture;
-                }
-                catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
-                {
-                    failed("not a picture: " + e.Message);
-                    return;
-                }
-                loaded(texture);
-            },
+            CompletedCallback = task => loaded(task.Texture!),
             FailureCallback = failed,
         });
     }

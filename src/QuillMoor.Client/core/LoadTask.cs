@@ -1,4 +1,5 @@
 using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
 using QuillMoor.Engine.Net;
 using QuillMoor.Engine.Rendering;
 using QuillMoor.Lua;
@@ -10,6 +11,14 @@ namespace QuillMoor.Client.Core;
 /// URL (<see cref="fromUrl"/>). Run by the load routines of <see cref="LoaderManager"/>; there is no retry.
 /// Scripts make theirs with <see cref="New"/>; those fetch only what <see cref="ScriptUrlPolicy"/> allows.
 /// </summary>
+/// <remarks>
+/// What arrives depends on <see cref="type"/>: the bytes (1), the bytes decoded as a picture into
+/// <see cref="Texture"/> (2), or an asset bundle read from the bytes into <see cref="AssetBundle"/> (3). Bytes
+/// that are not a picture or not a bundle fail the load like a failed download, with the decoder's reason.
+/// A bundle belongs to the completed callback, which unloads it when done with it; the bundle of a task made
+/// by a script is unloaded, objects and all, once its callback has returned, since scripts take bundles
+/// through the asset manager and hold none of their own.
+/// </remarks>
 [LuaExport("LoadTask")]
 public sealed class LoadTask
 {
@@ -27,8 +36,11 @@ public sealed class LoadTask
     [LuaExport]
     public string customStr = "";
 
-    /// <summary>The request while it runs and while <see cref="CompletedCallback"/> runs; cleared afterwards.</summary>
+    /// <summary>The request of a plain or picture load while it runs and while <see cref="CompletedCallback"/> runs; cleared afterwards.</summary>
     public WebDownload? webRequest;
+
+    /// <summary>The request of a bundle load, for as long as <see cref="webRequest"/> would be kept.</summary>
+    public AssetBundleDownload? bundleRequest;
 
     /// <summary>Seconds.</summary>
     [LuaExport]
@@ -62,13 +74,44 @@ public sealed class LoadTask
 
     /// <summary>The body; valid inside <see cref="CompletedCallback"/>.</summary>
     [LuaExport(ReadOnly = true)]
-    public byte[] Bytes => webRequest?.Data ?? [];
+    public byte[] Bytes => webRequest?.Data ?? bundleRequest?.Data ?? [];
 
     [LuaExport(ReadOnly = true)]
-    public string Text => webRequest?.Text ?? "";
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>The body decoded as a picture (type 2), inside <see cref="CompletedCallback"/>.</summary>
-    public Texture2D Texture => texture ??= Texture2D.Decode(Bytes, path);
+    /// <summary>The picture of a type 2 load, from its completion on; null for the other types.</summary>
+    public Texture2D? Texture => texture;
+
+    /// <summary>The bundle of a type 3 load, from its completion on (see the remarks for who unloads it); null for the other types.</summary>
+    public AssetBundle? AssetBundle { get; internal set; }
+
+    /// <summary>Decodes the body as the task's picture; answers the reason when it is not one, else "".</summary>
+    internal string DecodeTexture()
+    {
+        try
+        {
+            texture = Texture2D.Decode(Bytes, path);
+            return "";
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
+        {
+            return "not a picture: " + e.Message;
+        }
+    }
+
+    /// <summary>Disposes of the request once the callbacks have run; a script's bundle goes with it (see the remarks).</summary>
+    internal void EndRequest(bool completed)
+    {
+        webRequest?.Dispose();
+        webRequest = null;
+        bundleRequest?.Dispose();
+        bundleRequest = null;
+        if (FromScripts || !completed)
+        {
+            AssetBundle?.Unload(true);
+            AssetBundle = null;
+        }
+    }
 
     /// <summary>Made by a script: its URL is checked against <see cref="ScriptUrlPolicy"/> before the load.</summary>
     internal bool FromScripts { get; private set; }

@@ -1,6 +1,8 @@
 using System.Collections;
+using QuillMoor.Client.Asset;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
 using QuillMoor.Engine.Net;
 using QuillMoor.Lua;
 
@@ -82,12 +84,34 @@ public sealed partial class LoaderManager
             task.FailureCallback?.Invoke(refusal);
             yield break;
         }
-        // Pictures and bundles arrive as bytes too; the task decodes them when asked.
-        WebDownload request = World!.Web.Get(url, task.timeout);
-        task.webRequest = request;
-        yield return request;
+        string error;
+        if (task.type == LoadTask.TYPE_ASSET_BUNDLE)
+        {
+            ClientAssetTypes.Register();
+            var request = new AssetBundleDownload(World!.Web, url, LastSegment(task.path, url), task.timeout,
+                new AssetBundleLoadOptions { Types = AssetTypeRegistry.Shared, Graphics = World.Graphics });
+            task.bundleRequest = request;
+            yield return request;
+            error = request.Succeeded ? "" : request.Error;
+            task.AssetBundle = request.AssetBundle;
+        }
+        else if (task.type is LoadTask.TYPE_BYTES or LoadTask.TYPE_TEXTURE)
+        {
+            WebDownload request = World!.Web.Get(url, task.timeout);
+            task.webRequest = request;
+            yield return request;
+            error = request.Succeeded ? "" : request.Error;
+            if (error.Length == 0 && task.type == LoadTask.TYPE_TEXTURE)
+            {
+                error = task.DecodeTexture();
+            }
+        }
+        else
+        {
+            error = "unknown load type " + task.type + " (1 plain download, 2 picture, 3 asset bundle)";
+        }
 
-        if (request.Succeeded)
+        if (error.Length == 0)
         {
             try
             {
@@ -102,8 +126,7 @@ public sealed partial class LoaderManager
             }
             finally
             {
-                request.Dispose();
-                task.webRequest = null;
+                task.EndRequest(completed: true);
             }
             yield break;
         }
@@ -111,20 +134,24 @@ public sealed partial class LoaderManager
         {
             try
             {
-                task.FailureCallback(request.Error);
+                task.FailureCallback(error);
             }
             catch (Exception e)
             {
                 Log.Error(url + "回调函数fail执行异常1:" + e.Message);
             }
-            request.Dispose();
-            task.webRequest = null;
         }
         else
         {
-            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", url, request.Error));
-            request.Dispose();
-            task.webRequest = null;
+            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", url, error));
         }
+        task.EndRequest(completed: false);
+    }
+
+    /// <summary>The bundle's name in errors: the last part of the task's path, else of the URL without its query.</summary>
+    static string LastSegment(string path, string url)
+    {
+        string p = path.Length > 0 ? path : url.Split('?')[0];
+        return p[(p.LastIndexOf('/') + 1)..];
     }
 }

@@ -1,6 +1,8 @@
 using QuillMoor.Client.Core;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Rendering;
 
 namespace QuillMoor.Client.Tests.Core;
 
@@ -92,6 +94,80 @@ public sealed class WebRequestTests
         Assert.Contains("none.json", error);
         Assert.Contains(log.Lines, l => l.Text == $"[ERROR]文件加载失败 {silent.Url}，原因: {error}[/ERROR]");
         Assert.Contains(log.Lines, l => l.Text == "[ERROR]" + throwing.Url + "回调函数fail执行异常1:boom[/ERROR]");
+    }
+
+    /// <summary>A 1×1 PNG.</summary>
+    const string PICTURE = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==";
+
+    /// <summary>Each type of load hands over its own result, and bytes that are not of the type fail the load.</summary>
+    [Theory]
+    [InlineData(LoadTask.TYPE_BYTES, "text", "bytes hello")]
+    [InlineData(LoadTask.TYPE_BYTES, "picture", "bytes 70")]
+    [InlineData(LoadTask.TYPE_TEXTURE, "picture", "picture 1x1")]
+    [InlineData(LoadTask.TYPE_TEXTURE, "text", "failed: not a picture")]
+    [InlineData(LoadTask.TYPE_ASSET_BUNDLE, "bundle", "bundle note=hello")]
+    [InlineData(LoadTask.TYPE_ASSET_BUNDLE, "text", "failed: asset bundle")]
+    [InlineData(7, "text", "failed: unknown load type 7")]
+    public async Task A_load_hands_over_what_its_type_asks_for(int type, string file, string expected)
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        var writer = new AssetBundleWriter();
+        writer.AddText("note", "hello");
+        byte[] bytes = file switch
+        {
+            "picture" => Convert.FromBase64String(PICTURE),
+            "bundle" => writer.ToArray(),
+            _ => "hello"u8.ToArray(),
+        };
+        File.WriteAllBytes(Path.Combine(f.World.Paths.StreamingAssetsPath, "file.bin"), bytes);
+        string? got = null;
+        var task = new LoadTask
+        {
+            path = "file.bin",
+            type = type,
+            CompletedCallback = t => got = (t.Texture, t.AssetBundle) switch
+            {
+                (Texture2D p, null) => $"picture {p.Width}x{p.Height}",
+                (null, AssetBundle b) => "bundle note=" + b.LoadAsset<TextAsset>("note")!.Text,
+                _ => t.Bytes.Length == 5 ? "bytes " + t.Text : "bytes " + t.Bytes.Length,
+            },
+            FailureCallback = e => got = "failed: " + e,
+        };
+        f.Ctx.loaderManager!.LoadFromStreaming(task);
+        f.RunUntil(() => got != null, "the load");
+
+        Assert.StartsWith(expected, got, StringComparison.Ordinal);
+        Assert.Equal(expected.StartsWith("bundle", StringComparison.Ordinal), task.AssetBundle is { IsUnloaded: false });
+        task.AssetBundle?.Unload(true);
+    }
+
+    [Fact]
+    public async Task The_bundle_of_a_script_s_load_is_unloaded_once_its_callback_returned()
+    {
+        await using ContextFixture f = await ContextFixture.CreateAsync();
+        var writer = new AssetBundleWriter();
+        writer.AddText("note", "hello");
+        File.WriteAllBytes(Path.Combine(f.World.Paths.StreamingAssetsPath, "b.bundle"), writer.ToArray());
+        using var lua = new QuillMoor.Lua.LuaState();
+        lua.DoString("done = false");
+        QuillMoor.Lua.LuaFunction completed = (QuillMoor.Lua.LuaFunction)lua.DoString("return function(t) done = #t.Bytes end")!;
+        QuillMoor.Lua.LuaFunction failed = (QuillMoor.Lua.LuaFunction)lua.DoString("return function(e) done = e end")!;
+        LoadTask task = LoadTask.New(completed, failed);
+        task.path = "b.bundle";
+        task.type = LoadTask.TYPE_ASSET_BUNDLE;
+        AssetBundle? seen = null;
+        Action<LoadTask> scriptCallback = task.CompletedCallback!;
+        task.CompletedCallback = t =>
+        {
+            seen = t.AssetBundle;
+            scriptCallback(t);
+        };
+        f.Ctx.loaderManager!.LoadFromStreaming(task);
+        f.RunUntil(() => lua.GetGlobal("done") is not false, "the script's callback");
+
+        Assert.True(lua.GetGlobal("done") is double and > 0, "the script did not get the bytes: " + lua.GetGlobal("done"));
+        Assert.True(seen is { IsUnloaded: true });
+        Assert.Null(task.AssetBundle);
     }
 
     [Fact]
