@@ -117,22 +117,30 @@ public sealed class AssetManager
         Loader.Load(record.GetDependentPhysicalPaths(logicPath), holdTime, callback ?? (static _ => { }), loadMode, priority);
     }
 
-    /// <summary>Loads a template and clones it into the scene; the clone holds one reference through its auto-releaser.</summary>
+    /// <summary>
+    /// Loads the main object and calls back with a clone of it: a template's clone goes into the scene and
+    /// holds one reference through its auto-releaser; a material, picture, sprite or text is copied for the
+    /// caller to change (no reference is taken for it, as for <see cref="GetObject"/>). Objects that cannot
+    /// be cloned, and paths that give nothing, are answered with nil.
+    /// </summary>
     [LuaExport]
-    public static void GetGameObject(string logicPath, int holdTime, Action<SceneObject?> callback, int priority = AssetPriority.LOW)
+    public static void GetGameObject(string logicPath, int holdTime, Action<object?> callback, int priority = AssetPriority.LOW)
     {
         Load(logicPath, holdTime, obj =>
         {
-            SceneObject? clone = null;
-            if (obj is SceneObject template)
+            object? clone = null;
+            if (obj != null)
             {
                 World world = Settings.World ?? throw new InvalidOperationException("the asset system has no world");
-                clone = world.Instantiate(template);
-                AddAssetAutoReleaser(clone, logicPath);
-            }
-            else if (obj != null)
-            {
-                Log.Warn("GetGameObject: " + logicPath + " is a " + obj.GetType().Name + ", not a scene-object template");
+                clone = world.Clone(obj);
+                if (clone is SceneObject sceneObject)
+                {
+                    AddAssetAutoReleaser(sceneObject, logicPath);
+                }
+                else if (clone == null)
+                {
+                    Log.Warn("GetGameObject: " + logicPath + " is a " + obj.GetType().Name + ", which is shared as it is and cannot be cloned");
+                }
             }
             else
             {

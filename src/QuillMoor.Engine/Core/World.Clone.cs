@@ -15,6 +15,31 @@ public sealed partial class World
     public const int MAX_TEMPLATE_DEPTH = 128;
 
     /// <summary>
+    /// A copy of any object that has state of its own to copy: a scene object as <see cref="Instantiate"/>
+    /// (at the root of the active scene), a material with the same shader and values, a texture with its own
+    /// pixels, a sprite over the same texture, a text asset with its own bytes. Null for the others (shaders,
+    /// fonts, audio clips and data records are shared as they are).
+    /// </summary>
+    public object? Clone(object original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return original switch
+        {
+            SceneObject template => Instantiate(template),
+            Rendering.Material material => new Rendering.Material(material),
+            Rendering.Texture2D texture => new Rendering.Texture2D(texture.Width, texture.Height, texture.Pixels.ToArray())
+            {
+                Name = texture.Name,
+                FilterMode = texture.FilterMode,
+                WrapMode = texture.WrapMode,
+            },
+            Rendering.Sprite sprite => new Rendering.Sprite(sprite.Texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, sprite.Name),
+            Assets.TextAsset text => new Assets.TextAsset(text.Name, text.Bytes.ToArray()),
+            _ => null,
+        };
+    }
+
+    /// <summary>
     /// Clones <paramref name="template"/> and its children into this world, under <paramref name="parent"/>
     /// or at the root of the active scene. Components copy their fields; references into the cloned
     /// hierarchy are pointed at the copies; created and enabled events run for the active copies.

@@ -23,7 +23,7 @@ public sealed class AssetManagerTests
     {
         bool answered = false;
         SceneObject? clone = null;
-        AssetManager.GetGameObject(logicPath, holdTime, o => (answered, clone) = (true, o));
+        AssetManager.GetGameObject(logicPath, holdTime, o => (answered, clone) = (true, o as SceneObject));
         f.RunUntil(() => answered, "clone of " + logicPath);
         return clone;
     }
@@ -214,6 +214,37 @@ public sealed class AssetManagerTests
         AssetManager.GetObject("Other", 1000, o => (done, result) = (true, o));
         f.RunUntil(() => done, "the object of Other");
         return result;
+    }
+
+    /// <summary>
+    /// Any main object is cloned, not only a template: the caller gets a copy of its own to change, and no
+    /// reference is taken (only a scene object carries a releaser). What has nothing to copy is answered nil.
+    /// </summary>
+    [Theory]
+    [InlineData("text", "TextAsset hello")]
+    [InlineData("atlas", "Sprite 2")]
+    [InlineData("shaders", "nil")]
+    public void A_main_object_that_is_not_a_template_is_answered_as_a_copy_that_holds_no_reference(string bundle, string expected)
+    {
+        using var f = new AssetFixture();
+        const string logic = "Data/Thing.bytes", physical = "data$thing.bytes.single";
+        f.PutLocal(physical, bundle switch { "text" => Bundles.Text(), "atlas" => Bundles.Atlas(), _ => Bundles.Shaders("S") });
+        bool answered = false;
+        object? clone = null, shared = null;
+        AssetManager.GetObject(logic, KEEP, o => shared = o);
+        AssetManager.GetGameObject(logic, KEEP, o => (answered, clone) = (true, o));
+        f.RunUntil(() => answered && shared != null, "the clone and the shared object");
+
+        string got = clone switch
+        {
+            TextAsset t => "TextAsset " + t.Text,
+            Sprite sp => "Sprite " + sp.Name,
+            null => "nil",
+            _ => clone.GetType().Name,
+        };
+        Assert.Equal(expected, got);
+        Assert.True(clone == null || (clone.GetType() == shared!.GetType() && !ReferenceEquals(clone, shared)));
+        Assert.Equal(0, Count(physical));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class AssetMemoryTests(ITestOutputHelper output)
     {
         SceneObject? clone = null;
         bool answered = false;
-        AssetManager.GetGameObject(PATH, 0, o => (answered, clone) = (true, o));
+        AssetManager.GetGameObject(PATH, 0, o => (answered, clone) = (true, o as SceneObject));
         f.RunUntil(() => answered, "the clone of " + PATH);
         f.World.Destroy(clone!);
         f.Host.Step();
