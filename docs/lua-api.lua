@@ -133,7 +133,7 @@ function AssetManager.GetAssetReferenceCountDict() end
 ---@return table
 function AssetManager.GetDependentPhysicalPaths(logicPath) end
 
----Loads a template and clones it into the scene; the clone holds one reference through its auto-releaser.
+---Loads the main object and calls back with a clone of it: a template's clone goes into the scene and holds one reference through its auto-releaser; a material, picture, sprite or text is copied for the caller to change (no reference is taken for it, as for GetObject). Objects that cannot be cloned, and paths that give nothing, are answered with nil.
 ---@param logicPath string
 ---@param holdTime integer
 ---@param callback fun(value: any)
