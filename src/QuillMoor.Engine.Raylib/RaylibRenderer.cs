@@ -242,8 +242,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             slotIds[i] = textures.Resolve(GpuProgram.TextureFor(samplers[i], material, mainTexture));
         }
-        RlPrograms.Use(program.Id);
+        // Blend first: a change of raylib's blend mode flushes its own batch, which leaves no program in use.
         RlState.SetBlend(pass.Blend);
+        RlPrograms.Use(program.Id);
         RlTextures.BindSlots(slotIds.AsSpan(0, count));
         if (program.MvpLocation >= 0)
         {
