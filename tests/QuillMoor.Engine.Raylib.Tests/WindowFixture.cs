@@ -78,17 +78,47 @@ public sealed class WindowFixture : IDisposable
     {
         string path = Path.Combine(ScreenshotFolder, name);
         OnWindow(() => Host.SaveScreenshot(path));
+        CheckSaved(path, shot =>
+        {
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            check(shot);
+        });
+    }
+
+    /// <summary>As <see cref="CheckScreenshot"/> for a render texture: saved as <paramref name="name"/>, checked, kept only when the check fails.</summary>
+    public void CheckImage(string name, RenderTexture target, Action<Pixels> check)
+    {
+        string path = Path.Combine(ScreenshotFolder, name);
+        OnWindow(() =>
+        {
+            byte[] bottomFirst = Renderer.ReadPixels(target);
+            var topFirst = new byte[bottomFirst.Length];
+            Texture2D.FlipRows(bottomFirst, topFirst, target.Width, target.Height);
+            Directory.CreateDirectory(ScreenshotFolder);
+            File.WriteAllBytes(path, Gl.RlImage.EncodePng(topFirst, target.Width, target.Height));
+        });
+        CheckSaved(path, check);
+    }
+
+    /// <summary>Set QUILLMOOR_KEEP_SCREENSHOTS=1 to keep the screenshots of passing checks too (to look at them).</summary>
+    static readonly bool keepPassing = Environment.GetEnvironmentVariable("QUILLMOOR_KEEP_SCREENSHOTS") == "1";
+
+    static void CheckSaved(string path, Action<Pixels> check)
+    {
         try
         {
-            Texture2D shot = Texture2D.Decode(File.ReadAllBytes(path), name);
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            // Decoded from the saved file, so the check sees what a reader of the file sees.
+            Texture2D shot = Texture2D.Decode(File.ReadAllBytes(path), Path.GetFileName(path));
             check(new Pixels(shot.Pixels, shot.Width, shot.Height));
         }
         catch (Exception e)
         {
             throw new Xunit.Sdk.XunitException(e.Message + "\nthe screenshot is kept: " + path, e);
         }
-        File.Delete(path);
+        if (!keepPassing)
+        {
+            File.Delete(path);
+        }
     }
 
     /// <summary>Runs frames on the window thread until the condition holds; fails after the limit, naming what it waited for.</summary>

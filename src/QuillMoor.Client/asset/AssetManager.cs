@@ -105,6 +105,29 @@ public sealed class AssetManager
         }, failed);
     }
 
+    /// <summary>
+    /// Starts loading the shader bundle ("shaders.folder"), whose shaders <see cref="GetShader"/> then finds by
+    /// name, and keeps it for the rest of the run: materials made from its shaders outlive any one user, so the
+    /// delete pass never takes it. The bundle reaches the pool through the loader's workers, without waiting
+    /// for the completion poll; <see cref="ShaderBundleSettled"/> tells when it is there (or failed).
+    /// </summary>
+    public static void LoadShaderBundle()
+    {
+        const string path = AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH;
+        if (AssetRecord.Instance is AssetRecord record)
+        {
+            record.memoryStrategyDict[path] = AssetMemoryMode.PERMANENT;
+        }
+        Loader.Load([path], 0, static _ => { }, AssetLoadMode.BothSync, AssetPriority.HIGH);
+    }
+
+    /// <summary>The shader bundle is in the pool: loaded, or entered empty after its loads failed.</summary>
+    public static bool ShaderBundleSettled => AssetPool.HasAsset(AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH);
+
+    /// <summary>The shader bundle is in the pool with at least one shader.</summary>
+    public static bool ShaderBundleLoaded =>
+        ShaderBundleSettled && AssetPool.GetAsset(AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH).objKeyList.Count > 0;
+
     /// <summary>Asks the loader for a logic path's bundles; a path the record does not allow is answered with null at once.</summary>
     public static void Load(string logicPath, int holdTime, Action<object?> callback, int priority, AssetLoadMode loadMode)
     {

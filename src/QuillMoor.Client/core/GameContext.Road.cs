@@ -174,11 +174,36 @@ public sealed partial class GameContext
         loadingPage?.Show(CnRes.ENTER_3);
         loadingPage?.Progress(CnRes.TIPS_5, 15);
         Image.ObjectResolver = AssetManager.GetUIAssemblyObject;
-        AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, GotoGame, _ => StopStartup(CnRes.ERROR_ASSET_RECORD));
+        AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, LoadShaderBundle, _ => StopStartup(CnRes.ERROR_ASSET_RECORD));
         if (settings.sleepCheck ?? (IsAndroid || IsIPhone))
         {
             CSSleepManager.GetInstance().canCheck = true;
         }
+    }
+
+    /// <summary>
+    /// The shader bundle, before the game: the post-process stack and the scripts' materials find their shaders
+    /// by name from the first frame on. Without it the game still starts, with its effects drawn plain.
+    /// </summary>
+    void LoadShaderBundle()
+    {
+        Reached("LoadShaderBundle");
+        AssetManager.LoadShaderBundle();
+        WaitForShaderBundle();
+    }
+
+    void WaitForShaderBundle()
+    {
+        if (!AssetManager.ShaderBundleSettled)
+        {
+            InvokeNextFrame(WaitForShaderBundle);
+            return;
+        }
+        if (!AssetManager.ShaderBundleLoaded)
+        {
+            Log.Error("shader bundle " + AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH + " could not be loaded; effects draw without their shaders");
+        }
+        GotoGame();
     }
 
     /// <summary>

@@ -31,9 +31,12 @@ public sealed class StartupRoadTests
 
         Assert.Equal("2", ctx.resVersion);
         Assert.Contains(log.Lines, l => l.Text.StartsWith("首次登录", StringComparison.Ordinal));
-        string[] road = ["InitLocalVersionJson", "InitLocalAssetDict", "InitLuaAssetLoader", "DealSetupLuaFiles", "GotoGame"];
+        string[] road = ["InitLocalVersionJson", "InitLocalAssetDict", "InitLuaAssetLoader", "DealSetupLuaFiles", "LoadShaderBundle", "GotoGame"];
         Assert.Equal(road, ctx.StepsReached.SkipWhile(s => s != road[0]));
         Assert.Contains(log.Lines, l => l.Text == "所有资源文件已经准备");
+        // The shader bundle came before the game, and stays: the post-process stack finds its shader by name.
+        Assert.NotNull(AssetManager.GetShader(QuillMoor.Client.Render.PostProcessBase.SHADER_NAME));
+        Assert.Equal(AssetMemoryMode.PERMANENT, AssetRecord.Instance!.GetMemeoryStrategy(AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH));
         // Bucketed bundles of the cache reach the asset system by physical path, so the patched copy is read.
         Assert.Contains(CacheLayout.RealPath(BACKGROUND), ctx.localAssetSet);
         Assert.True(AssetManager.ExistLocalAsset(BACKGROUND));
@@ -130,7 +133,7 @@ public sealed class StartupRoadTests
         Assert.Equal(Path.GetFullPath(Path.Combine(demo.Dir, "release", "pc")), Path.GetFullPath(ctx.localResPath));
         Assert.Equal("999", ctx.remoteResVersion);
         Assert.Equal(CnRes.TIPS_7, shownOnEditorRoad);
-        string[] road = ["EditorRoad", "InitLocalVersionJson", "InitLocalAssetDict", "InitLuaAssetLoader", "DealSetupLuaFiles", "GotoGame"];
+        string[] road = ["EditorRoad", "InitLocalVersionJson", "InitLocalAssetDict", "InitLuaAssetLoader", "DealSetupLuaFiles", "LoadShaderBundle", "GotoGame"];
         Assert.Equal(road, ctx.StepsReached.SkipWhile(s => s != road[0]));
         Assert.DoesNotContain("DealPatchVersion", ctx.StepsReached);
         Assert.True(game.luaStart!.Valid);
