@@ -109,16 +109,23 @@ public sealed class AssetManager
     /// Starts loading the shader bundle ("shaders.folder"), whose shaders <see cref="GetShader"/> then finds by
     /// name, and keeps it for the rest of the run: materials made from its shaders outlive any one user, so the
     /// delete pass never takes it. The bundle reaches the pool through the loader's workers, without waiting
-    /// for the completion poll; <see cref="ShaderBundleSettled"/> tells when it is there (or failed).
+    /// for the completion poll; <see cref="ShaderBundleSettled"/> tells when it is there (or failed). A game
+    /// whose files list no shader bundle (neither the local files nor the version list) has none to load:
+    /// the answer is then false and nothing is asked.
     /// </summary>
-    public static void LoadShaderBundle()
+    public static bool LoadShaderBundle()
     {
         const string path = AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH;
+        if (!ExistLocalAsset(path) && Settings.VersionSource?.GetVersionAsset(path) == null)
+        {
+            return false;
+        }
         if (AssetRecord.Instance is AssetRecord record)
         {
             record.memoryStrategyDict[path] = AssetMemoryMode.PERMANENT;
         }
         Loader.Load([path], 0, static _ => { }, AssetLoadMode.BothSync, AssetPriority.HIGH);
+        return true;
     }
 
     /// <summary>The shader bundle is in the pool: loaded, or entered empty after its loads failed.</summary>

@@ -188,7 +188,12 @@ public sealed partial class GameContext
     void LoadShaderBundle()
     {
         Reached("LoadShaderBundle");
-        AssetManager.LoadShaderBundle();
+        if (!AssetManager.LoadShaderBundle())
+        {
+            Log.Info("this game has no shader bundle " + AssetLoader.SHADER_BUNDLE_PHYSICAL_PATH);
+            GotoGame();
+            return;
+        }
         WaitForShaderBundle();
     }
 
