@@ -71,6 +71,20 @@ public sealed class Mesh
         Revision++;
     }
 
+    /// <summary>Replaces every vertex's colour (one per vertex, in vertex order); the renderer uploads the change.</summary>
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        if (colors.Length != VertexCount)
+        {
+            throw new ArgumentException($"{colors.Length} colours for {VertexCount} vertices", nameof(colors));
+        }
+        for (int i = 0; i < colors.Length; i++)
+        {
+            vertices[i].color = colors[i];
+        }
+        Revision++;
+    }
+
     /// <summary>Appends a quad (corners in order bottom-left, top-left, top-right, bottom-right).</summary>
     public void AddQuad(Vertex bl, Vertex tl, Vertex tr, Vertex br)
     {
