@@ -12,13 +12,24 @@ public sealed class PathGrid
 {
     public const int PAD = 2;
 
-    PathGrid(Map map, (int sx, int sy, int tx, int ty)[] pairs)
+    PathGrid(Map map, (int sx, int sy, int tx, int ty)[] pairs, int width, int height, bool[] blocked)
     {
         Map = map;
         Pairs = pairs;
+        Width = width;
+        Height = height;
+        Blocked = blocked;
     }
 
     public Map Map { get; }
+
+    /// <summary>The file's grid size, without the padding.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The file's blocked cells, y × <see cref="Width"/> + x (for the reference A*).</summary>
+    public bool[] Blocked { get; }
 
     /// <summary>Start and target cells in the file's own coordinates.</summary>
     public (int sx, int sy, int tx, int ty)[] Pairs { get; }
@@ -70,6 +81,7 @@ public sealed class PathGrid
         map.Grid_ex = new int[columns][];
         map.Grid_ex2 = new int[columns][];
         map.Grid_ex3 = new int[columns][];
+        var blockedCells = new bool[width * height];
         for (int c = 0; c < columns; c++)
         {
             map.Grid[c] = new PathNode[rows];
@@ -80,6 +92,10 @@ public sealed class PathGrid
             {
                 int x = c - PAD, y = r - PAD;
                 bool blocked = x < 0 || y < 0 || x >= width || y >= height || lines[1 + y][x] == '#';
+                if (x >= 0 && y >= 0 && x < width && y < height)
+                {
+                    blockedCells[y * width + x] = blocked;
+                }
                 map.Grid[c][r] = new PathNode(c, r, blocked ? (byte)1 : (byte)0, new Vector3(map.ToPixCenter(c, r), 0f));
             }
         }
@@ -94,7 +110,7 @@ public sealed class PathGrid
             int[] v = lines[2 + height + i].Split(' ').Select(int.Parse).ToArray();
             pairs[i] = (v[0], v[1], v[2], v[3]);
         }
-        return new PathGrid(map, pairs);
+        return new PathGrid(map, pairs, width, height, blockedCells);
     }
 
     /// <summary>The world point at the centre of a cell given in the file's coordinates.</summary>

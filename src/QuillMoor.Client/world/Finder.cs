@@ -9,12 +9,14 @@ namespace QuillMoor.Client.GameWorld;
 /// reaches it, and the start keeps its <see cref="PathNode.dir"/>, so the first step of a search pays
 /// the turn penalty against the direction the last search that listed the start gave it. A node's
 /// <see cref="PathNode.dir"/> is set every time it is listed as a neighbour, whether or not that
-/// listing improves its cost. The closed set is a number per search stored in the nodes, which gives
-/// the same answers as a set emptied before each search. The finder takes the grid's nodes when it is
-/// initialised: replacing <see cref="Map.Grid"/> needs a new <see cref="Initialization"/>, changing a
+/// listing improves its cost. The nodes' state is held in the map's <see cref="SearchCells"/>, which the
+/// search works on by cell index; the open list is a heap of cell indexes (<see cref="OpenCells"/>) with
+/// the same sifts, ties and order as <see cref="Heap{T}"/>, and the closed set is a number per search
+/// stored in the cells, which gives the same answers as a set emptied before each search. The finder
+/// takes the grid's nodes when it is initialised: replacing <see cref="Map.Grid"/> needs a new <see cref="Initialization"/>, changing a
 /// node's status does not. Cells within <see cref="pathOffsetGrid"/> of an edge are never used.
 /// </remarks>
-public sealed class Finder
+public sealed partial class Finder
 {
     /// <summary>Cost of a straight step; a diagonal step costs <see cref="STEP_DIAGONAL"/>.</summary>
     public const int STEP_STRAIGHT = 1000;
@@ -41,37 +43,30 @@ public sealed class Finder
     public PathNode? current;
     public Map? map;
 
-    Heap<PathNode>? openSet;
+    SearchCells? grid;
     PathNode[] nodes = [];
+    OpenCells? openSet;
     int columns;
     int rows;
     int stamp;
 
-    /// <summary>The open list; made by the first <see cref="Initialization"/>.</summary>
-    public Heap<PathNode>? OpenSet => openSet;
+    /// <summary>The search state of the map's grid, from <see cref="Initialization"/> on.</summary>
+    internal SearchCells? Cells => grid;
 
-    /// <summary>Takes a map's grid and forgets any search state of this finder.</summary>
+    /// <summary>Takes a map's grid and forgets any search state of this finder (the nodes keep theirs).</summary>
     public void Initialization(Map newMap)
     {
         ArgumentNullException.ThrowIfNull(newMap);
-        int c = newMap.Collumn, r = newMap.Row;
-        if (newMap.Grid.Length != c || newMap.Grid.Any(column => column.Length != r))
-        {
-            throw new ArgumentException($"map {newMap.MapId}: the walk grid is not {c} columns of {r} rows", nameof(newMap));
-        }
-        var flat = new PathNode[c * r];
-        for (int x = 0; x < c; x++)
-        {
-            Array.Copy(newMap.Grid[x], 0, flat, x * r, r);
-        }
+        SearchCells cells = SearchCells.For(newMap);
         map = newMap;
-        nodes = flat;
-        columns = c;
-        rows = r;
-        int cells = c * r;
-        if (openSet == null || openSet.Max < cells)
+        grid = cells;
+        nodes = cells.nodes;
+        columns = cells.columns;
+        rows = cells.rows;
+        int count = columns * rows;
+        if (openSet == null || openSet.Max < count)
         {
-            openSet = new Heap<PathNode>(cells);
+            openSet = new OpenCells(count);
         }
         openSet.Clear();
         NextStamp();
@@ -87,7 +82,7 @@ public sealed class Finder
     /// </summary>
     public List<PathNode> GetPath(int sc, int sr, int tc, int tr)
     {
-        if (map == null || openSet == null)
+        if (map == null || openSet == null || grid == null)
         {
             return path;
         }
@@ -101,71 +96,27 @@ public sealed class Finder
             return path;
         }
 
-        PathNode start = nodes[sc * rows + sr];
-        PathNode end = nodes[tc * rows + tr];
-        target = end;
+        int rowCount = rows;
+        int start = sc * rowCount + sr;
+        int end = tc * rowCount + tr;
+        target = nodes[end];
         NextStamp();
-        openSet.Clear();
+        int openMark = 2 * stamp;
+        OpenCells open = openSet;
+        open.Clear();
+        SearchCells.Cell[] cells = grid.cells;
+        int[] slots = grid.heapSlots;
         // The start keeps its cost from earlier searches. Every cost of this search is that cost plus the
         // way from the start, so taking it back to 0 before it could overflow changes no rank or answer.
-        if (start.G > int.MaxValue / 4)
+        if (cells[start].g > int.MaxValue / 4)
         {
-            start.G = 0;
+            cells[start].g = 0;
         }
-        openSet.Add(start);
-        start.openStamp = stamp;
+        cells[start].mark = openMark;
+        open.Add(grid, start, (sc << 16) | sr);
 
-        int low = pathOffsetGrid, highColumn = columns - pathOffsetGrid, highRow = rows - pathOffsetGrid;
-        while (openSet.Count > 0)
-        {
-            PathNode node = openSet.RemoveFirst();
-            current = node;
-            node.closedStamp = stamp;
-            if (node == end)
-            {
-                RetracePath(start, end);
-                break;
-            }
-            int nodeX = node.X, nodeY = node.Y, nodeG = node.G, nodeDir = node.dir;
-            for (int d = 0; d < 8; d++)
-            {
-                int x = nodeX + directionColumn[d];
-                int y = nodeY + directionRow[d];
-                if (x < low || x >= highColumn || y < low || y >= highRow)
-                {
-                    continue;
-                }
-                PathNode neighbour = nodes[x * rows + y];
-                if (neighbour.Status == (byte)PathNodeType.UnWalkPoint)
-                {
-                    continue;
-                }
-                neighbour.dir = d + 1;
-                if (neighbour.closedStamp == stamp)
-                {
-                    continue;
-                }
-                int cost = nodeG + (d == 1 || d == 3 || d == 4 || d == 6 ? STEP_STRAIGHT : STEP_DIAGONAL)
-                    + (d + 1 != nodeDir ? TURN_PENALTY : 0);
-                // In the open heap: opened by this search and not closed (a node leaves the heap only to be closed).
-                bool open = neighbour.openStamp == stamp;
-                if (cost < neighbour.G || !open)
-                {
-                    neighbour.G = cost;
-                    neighbour.H = Distance(x, y, end.X, end.Y);
-                    neighbour.Parent = node;
-                    if (!open)
-                    {
-                        openSet.Add(neighbour);
-                        neighbour.openStamp = stamp;
-                    }
-                    else
-                    {
-                        openSet.UpdateItem(neighbour);
-                    }
-                }
-            }
-        }
+        int last = Search(cells, slots, start, end, tc, tr, openMark);
+        current = last >= 0 ? nodes[last] : current;
         return path;
     }
 
@@ -258,6 +209,17 @@ public sealed class Finder
         path.Reverse();
     }
 
+    void RetracePath(int start, int end)
+    {
+        path.Clear();
+        SearchCells.Cell[] cells = grid!.cells;
+        for (int node = end; node >= 0 && node != start; node = cells[node].parent)
+        {
+            path.Add(nodes[node]);
+        }
+        path.Reverse();
+    }
+
     /// <summary>Whether a cell is the target of the last search.</summary>
     public bool IsTarget(int column, int row) => target != null && target.X == column && target.Y == row;
 
@@ -280,14 +242,11 @@ public sealed class Finder
     void NextStamp()
     {
         stamp = Interlocked.Increment(ref lastStamp);
-        if (stamp <= 0)
+        if (stamp <= 0 || stamp >= int.MaxValue / 2)
         {
-            // Once in two thousand million searches the numbers wrap: this grid forgets its old ones.
-            foreach (PathNode node in nodes)
-            {
-                node.openStamp = 0;
-                node.closedStamp = 0;
-            }
+            // Once in a thousand million searches the numbers (twice of which must fit) wrap: this grid
+            // forgets its old marks.
+            grid?.ClearMarks();
             Interlocked.CompareExchange(ref lastStamp, 1, stamp);
             stamp = 1;
         }

@@ -25,6 +25,9 @@ public sealed class Map
     /// <summary>Region id → its cells. Cells may lie outside the grid; users skip those.</summary>
     public Dictionary<int, List<IntVector2>> activeRegion = new();
 
+    /// <summary>The search state of <see cref="Grid"/>'s nodes, made when a finder first takes this map.</summary>
+    internal SearchCells? searchCells;
+
     [LuaExport]
     public uint MapId { get; set; }
 

@@ -89,7 +89,14 @@ public sealed partial class PathFinder
     public bool HasObstacle(PathNode begin, PathNode end)
     {
         Map? map = finder.map;
-        return map != null && CrossNodes(map, begin, end, null);
+        if (map == null)
+        {
+            return false;
+        }
+        SearchCells? grid = finder.Cells;
+        return grid != null && grid.columns == map.Collumn && grid.rows == map.Row
+            ? CrossesBlocked(map, grid, begin, end)
+            : CrossNodes(map, begin, end, null, map.Collumn, map.Row);
     }
 
     /// <summary>The cells the straight line between two cell centres crosses, one per column (or row) boundary.</summary>
@@ -138,9 +145,6 @@ public sealed partial class PathFinder
         point = new Point(x, slopeA * x + interceptA);
         return true;
     }
-
-    bool CrossNodes(Map map, PathNode begin, PathNode end, List<PathNode>? into) =>
-        CrossNodes(map, begin, end, into, map.Collumn, map.Row);
 
     /// <summary>
     /// Walks the crossed cells; with <paramref name="into"/> lists them all, without it stops at the first
@@ -201,4 +205,76 @@ public sealed partial class PathFinder
         }
         return false;
     }
+
+    /// <summary>
+    /// <see cref="CrossNodes"/> without a list, on the finder's cells: the same crossings (the arithmetic of
+    /// <see cref="GetCollisionPoint"/> for the one vertical or horizontal line of each step, with the terms
+    /// that do not change along the walk taken out of the loop) and the same cells, stopping at the first
+    /// blocked one. This is the smoothing's inner loop.
+    /// </summary>
+    static bool CrossesBlocked(Map map, SearchCells grid, PathNode begin, PathNode end)
+    {
+        int columns = grid.columns, rows = grid.rows;
+        SearchCells.Cell[] cells = grid.cells;
+        var from = new Point(begin.X + 0.5f, begin.Y + 0.5f);
+        var to = new Point(end.X + 0.5f, end.Y + 0.5f);
+        int sx = begin.X < end.X ? 1 : -1;
+        int sy = begin.Y < end.Y ? 1 : -1;
+        if (Math.Abs(end.Y - begin.Y) < Math.Abs(end.X - begin.X))
+        {
+            // Against the vertical line at x (the straight line is not vertical: it spans columns).
+            float slope = (to.Y - from.Y) / (to.X - from.X);
+            for (int k = begin.X; k != end.X; k += sx)
+            {
+                float x = k + 0.5f + 0.5f * sx;
+                x = sx > 0 ? Math.Min(x, end.X) : Math.Max(x, end.X);
+                float y = slope * (x - from.X) + from.Y;
+                if (BlockedAt(cells, columns, rows, (int)x, (int)y))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        float low = Math.Max(0, begin.X - sx), high = Math.Min(columns - 1, end.X + sx);
+        if (low == high)
+        {
+            // A horizontal line of no length (not met on a map of more than two columns): the general walk.
+            return CrossNodes(map, begin, end, null, columns, rows);
+        }
+        // Against the horizontal line at y, from low to high.
+        bool vertical = from.X == to.X;
+        float slopeA = vertical ? 0f : (to.Y - from.Y) / (to.X - from.X);
+        float interceptA = from.Y - slopeA * from.X;
+        for (int k = begin.Y; k != end.Y; k += sy)
+        {
+            float y = k + 0.5f + 0.5f * sy;
+            y = sy > 0 ? Math.Min(y, end.Y) : Math.Max(y, end.Y);
+            float slopeB = (y - y) / (high - low);
+            float px, py;
+            if (vertical)
+            {
+                px = from.X;
+                py = slopeB * (from.X - low) + y;
+            }
+            else if (slopeA == slopeB)
+            {
+                continue;
+            }
+            else
+            {
+                float interceptB = y - slopeB * low;
+                px = (interceptB - interceptA) / (slopeA - slopeB);
+                py = slopeA * px + interceptA;
+            }
+            if (BlockedAt(cells, columns, rows, (int)px, (int)py))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static bool BlockedAt(SearchCells.Cell[] cells, int columns, int rows, int column, int row) =>
+        column >= 0 && row >= 0 && column < columns && row < rows && cells[column * rows + row].status == (byte)PathNodeType.UnWalkPoint;
 }

@@ -247,6 +247,25 @@ public class PathFinderTests
         Assert.Equal([(6, 4), (5, 3), (4, 3), (3, 2)], finder.GetLineCrossNodes(b, a, 10, 10).Select(n => (n.X, n.Y)));
     }
 
+    [Fact]
+    public void The_obstacle_test_agrees_with_the_listed_crossed_cells()
+    {
+        var random = new Random(7);
+        var rows = Enumerable.Range(0, 30).Select(_ => new string(Enumerable.Range(0, 34)
+            .Select(_ => random.NextDouble() < 0.2 ? '#' : '.').ToArray())).ToArray();
+        Map map = GridMaps.FromRows(rows);
+        PathFinder finder = On(map);
+        int blocked = 0;
+        for (int q = 0; q < 3000; q++)
+        {
+            PathNode a = map.Grid[random.Next(34)][random.Next(30)], b = map.Grid[random.Next(34)][random.Next(30)];
+            bool listed = finder.GetLineCrossNodes(a, b, 34, 30).Any(n => n.Status == 1);
+            Assert.True(listed == finder.HasObstacle(a, b), $"({a.X}, {a.Y}) to ({b.X}, {b.Y}): listed {listed}");
+            blocked += listed ? 1 : 0;
+        }
+        Assert.InRange(blocked, 300, 2700);
+    }
+
     public static TheoryData<float[], float[]?> Crossings => new()
     {
         { [0, 0, 4, 2, 3, -1, 3, 9], [3, 1.5f] },
@@ -268,5 +287,84 @@ public class PathFinderTests
         {
             Assert.Equal(new Point(expected[0], expected[1]), point);
         }
+    }
+}
+
+public class FinderAgreementTests
+{
+    [Theory]
+    [InlineData(1, 0.0)]
+    [InlineData(2, 0.15)]
+    [InlineData(3, 0.3)]
+    [InlineData(4, 0.42)]
+    [InlineData(5, 0.25)]
+    [InlineData(6, 0.35)]
+    public void The_finder_gives_the_cells_and_leaves_the_state_of_the_plain_search(int seed, double blocked)
+    {
+        var random = new Random(seed);
+        int columns = random.Next(8, 48), rows = random.Next(8, 48);
+        string[] drawn = Enumerable.Range(0, rows).Select(_ => new string(Enumerable.Range(0, columns)
+            .Select(_ => random.NextDouble() < blocked ? '#' : '.').ToArray())).ToArray();
+        Map map = GridMaps.FromRows(drawn), plainMap = GridMaps.FromRows(drawn);
+        var finder = new Finder();
+        finder.Initialization(map);
+        var plain = new PlainFinder(plainMap);
+
+        for (int q = 0; q < 150; q++)
+        {
+            // Mostly inside the margins; now and then in them, beyond them or negative.
+            int Pick(int size) => random.Next(10) == 0 ? random.Next(-2, size + 1) : random.Next(2, size - 2);
+            int sc = Pick(columns), sr = Pick(rows), tc = Pick(columns), tr = Pick(rows);
+            if (q % 37 == 36)
+            {
+                // A cell changed between searches, as the scripts' map changes do.
+                int c = random.Next(columns), r = random.Next(rows);
+                byte status = (byte)(map.Grid[c][r].Status == 1 ? 0 : 1);
+                map.Grid[c][r].Status = status;
+                plainMap.Grid[c][r].Status = status;
+            }
+            var found = finder.GetPath(sc, sr, tc, tr).Select(n => (n.X, n.Y)).ToList();
+            var expected = plain.GetPath(sc, sr, tc, tr).Select(n => (n.X, n.Y)).ToList();
+            Assert.True(expected.SequenceEqual(found), $"query {q} ({sc}, {sr}) to ({tc}, {tr}): {found.Count} cells, plain {expected.Count}");
+            for (int c = 0; c < columns; c++)
+            {
+                for (int r = 0; r < rows; r++)
+                {
+                    PathNode a = map.Grid[c][r], b = plainMap.Grid[c][r];
+                    if (a.G != b.G || a.H != b.H || a.dir != b.dir || (a.Parent?.X, a.Parent?.Y) != (b.Parent?.X, b.Parent?.Y))
+                    {
+                        Assert.Fail($"after query {q} cell ({c}, {r}): {a} dir {a.dir}, plain {b} dir {b.dir}");
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_node_keeps_its_values_when_its_map_is_taken_and_when_the_grid_is_replaced()
+    {
+        Map map = GridMaps.Open(12, 12);
+        PathNode node = map.Grid[5][5];
+        node.G = 7;
+        node.H = 3;
+        node.dir = 4;
+        node.Parent = map.Grid[4][4];
+        var finder = new Finder();
+        finder.Initialization(map);
+        Assert.Equal((7, 3, 4), (node.G, node.H, node.dir));
+        Assert.Same(map.Grid[4][4], node.Parent);
+
+        // A copy's parent is not a node of the grid: it stays a reference.
+        PathNode outside = node.Clone();
+        map.Grid[6][6].Parent = outside;
+        Assert.Same(outside, map.Grid[6][6].Parent);
+
+        Map other = GridMaps.Open(12, 12);
+        other.Grid[3] = map.Grid[3];
+        finder.Initialization(other);
+        Assert.Same(map.Grid[3][3], other.Grid[3][3]);
+        map.Grid[3][3].G = 11;
+        Assert.Equal(11, other.Grid[3][3].G);
+        Assert.Equal((7, 3), (node.G, node.H));
     }
 }
