@@ -66,6 +66,10 @@ public sealed class DesktopSession : IDisposable
         {
             ClearCache(dataDir);
         }
+        if (!options.Editor)
+        {
+            PackageStamp.Check(dataDir, content.Streaming);
+        }
         string? working = null;
         if (options.Editor)
         {

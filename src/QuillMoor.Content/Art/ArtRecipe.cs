@@ -49,7 +49,45 @@ public sealed class ArtRecipe
         }
     }
 
-    static readonly string[] shapeKeys = ["fill", "rect", "circle", "ellipse", "ring", "diamond", "polygon", "line"];
+    public static KeyTable Keys { get; } = new("a picture recipe",
+        new KeyTable.Key("images", "array of objects", "The pictures this file paints (below).", Required: true));
+
+    public static KeyTable ImageKeys { get; } = new("an image",
+        new("path", "logic path", "The picture's logic path (\"Textures/UI/button.png\"): templates and scripts name it so.", Required: true),
+        new("size", "[width, height]", $"Whole pixels, 1 to {Raster.MAX_SIDE} each.", Required: true),
+        new("ops", "array of steps", "Painting steps, in order, on a transparent picture (below).", Required: true));
+
+    /// <summary>The steps: each step object names one of these keys; the shapes come first, then noise and scatter.</summary>
+    public static KeyTable StepKeys { get; } = new("a step",
+        new("fill", "true", "The whole picture."),
+        new("rect", "[x, y, width, height]", "A rectangle; `radius` rounds its corners."),
+        new("circle", "[cx, cy, radius]", "A disc."),
+        new("ellipse", "[cx, cy, rx, ry]", "An ellipse; both radii above 0."),
+        new("ring", "[cx, cy, radius, width]", "A ring of that width centred on the circle of that radius."),
+        new("diamond", "[cx, cy, width, height]", "A diamond (a rhombus) standing on its corners."),
+        new("polygon", "[[x, y], ...]", "A polygon of at least 3 points."),
+        new("line", "[x1, y1, x2, y2]", "A line with round ends; `width` is its thickness (default 1)."),
+        new("noise", "number from 0 to 1", "Brightens and darkens every pixel by up to that fraction, the same for the same `seed` (default 1)."),
+        new("scatter", "count from 1 to 100000", "Small discs strewn over `area` (default: the whole picture) with radii between the two of `radius`, at places fixed by `seed` (default 1); needs `color` or `gradient`."));
+
+    /// <summary>What a step may hold besides the key that names it.</summary>
+    public static KeyTable StepOptionKeys { get; } = new("a step",
+        new("color", "\"#RRGGBB\" or \"#RRGGBBAA\"", "The paint of a shape or scatter. A shape with neither paint nor `outline` is painted white."),
+        new("gradient", "object", "A paint that changes over the picture, instead of `color` (below)."),
+        new("outline", "\"#RRGGBB\" or \"#RRGGBBAA\"", "A shape's outline colour, drawn over its edge."),
+        new("outline_width", "number from 0 to 1000", "The outline's width in pixels. Default: 1."),
+        new("alpha", "number from 0 to 1", "The whole step's opacity. Default: 1."),
+        new("radius", "number, or [min, max] for scatter", "A rectangle's corner radius (at most half its shorter side), or the radii of a scatter's discs."),
+        new("width", "number from 0 to 1000", "A line's thickness. Default: 1."),
+        new("seed", "integer from 0 to 4294967295", "Fixes the pattern of noise and scatter: the same seed paints the same picture."),
+        new("area", "[x, y, width, height]", "Where a scatter's discs go. Default: the whole picture."));
+
+    public static KeyTable GradientKeys { get; } = new("a gradient",
+        new("stops", "array of colours", "The colours from the start to the end, evenly spaced; at least one.", Required: true),
+        new("from", "[x, y]", "A linear gradient's start (required without `center`)."),
+        new("to", "[x, y]", "A linear gradient's end (required without `center`)."),
+        new("center", "[x, y]", "A radial gradient's centre: the first stop there, the last at `radius`."),
+        new("radius", "number", "A radial gradient's radius (required with `center`)."));
 
     public List<Image> images = new();
 
@@ -57,6 +95,7 @@ public sealed class ArtRecipe
     {
         using JsonDocument doc = SourceJson.Parse(file, bytes);
         JsonElement root = SourceJson.Object(file, doc.RootElement, "top level");
+        Keys.Check(file, root, "");
         JsonElement list = SourceJson.Array(file, SourceJson.Required(file, root, "images"), "images");
         var recipe = new ArtRecipe();
         int index = 0;
@@ -64,6 +103,7 @@ public sealed class ArtRecipe
         {
             string place = SourceJson.Index("images", index);
             SourceJson.Object(file, item, place);
+            ImageKeys.Check(file, item, place);
             var image = new Image
             {
                 place = place,
@@ -93,6 +133,22 @@ public sealed class ArtRecipe
     static ArtOp ParseOp(string file, JsonElement op, string place, Image image)
     {
         SourceJson.Object(file, op, place);
+        string[] steps = op.EnumerateObject().Select(p => p.Name).Where(StepKeys.Contains).ToArray();
+        if (steps.Length == 0)
+        {
+            throw new ContentError(file, place, "names no step: use one of " + StepKeys.Names);
+        }
+        if (steps.Length > 1)
+        {
+            throw new ContentError(file, place, $"names {steps.Length} steps ({string.Join(", ", steps)}): one step per object");
+        }
+        foreach (JsonProperty p in op.EnumerateObject())
+        {
+            if (p.Name != steps[0] && !StepOptionKeys.Contains(p.Name))
+            {
+                throw new ContentError(file, place + "." + p.Name, $"is not a key of a step (steps: {StepKeys.Names}; with them: {StepOptionKeys.Names})");
+            }
+        }
         float alpha = SourceJson.TryGet(op, "alpha", out JsonElement a) ? (float)SourceJson.Number(file, a, place + ".alpha", 0, 1) : 1f;
         if (SourceJson.TryGet(op, "noise", out JsonElement noise))
         {
@@ -111,11 +167,7 @@ public sealed class ArtRecipe
                 ParsePaint(file, op, place) ?? throw new ContentError(file, place, "a scatter needs \"color\" or \"gradient\""), alpha);
         }
 
-        string? key = shapeKeys.FirstOrDefault(k => SourceJson.TryGet(op, k, out _));
-        if (key == null)
-        {
-            throw new ContentError(file, place, "names no step: use one of " + string.Join(", ", shapeKeys) + ", noise, scatter");
-        }
+        string key = steps[0];
         JsonElement v = op.GetProperty(key);
         string at = place + "." + key;
         Shape shape = key switch
@@ -157,6 +209,7 @@ public sealed class ArtRecipe
         }
         string at = place + ".gradient";
         SourceJson.Object(file, g, at);
+        GradientKeys.Check(file, g, at);
         JsonElement stopsJson = SourceJson.Array(file, SourceJson.Required(file, g, "stops", at), at + ".stops");
         var stops = new List<Color>();
         int i = 0;

@@ -16,7 +16,7 @@ namespace QuillMoor.Content.Build;
 /// code, never from the file). Assets named by logic path are taken from <see cref="BundleObjects"/>,
 /// which packs them into the template's own bundle or refers to their bundles.
 /// </summary>
-public sealed class TemplateCompiler
+public sealed partial class TemplateCompiler
 {
     readonly AssetTypeRegistry types;
     readonly BundleObjects objects;
@@ -67,14 +67,6 @@ public sealed class TemplateCompiler
         {
             so.Transform.LocalScale = (Vector3)Convert(s, typeof(Vector3), node.place + ".scale")!;
         }
-        foreach (JsonProperty key in json.EnumerateObject())
-        {
-            if (key.Name is not ("name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale" or "components" or "children"))
-            {
-                throw new ContentError(file, node.place + "." + key.Name, "is not a key of an object (name, tag, layer, active, position, rotation, scale, components, children)");
-            }
-        }
-
         var listed = new HashSet<Component>(ReferenceEqualityComparer.Instance);
         if (SourceJson.TryGet(json, "components", out JsonElement components))
         {
@@ -352,18 +344,18 @@ public sealed class TemplateCompiler
         return n;
     }
 
-    static Type? ElementType(Type t) =>
+    internal static Type? ElementType(Type t) =>
         t.IsArray ? (t.GetArrayRank() == 1 ? t.GetElementType() : null)
         : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
 
-    static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+    internal static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
 
     /// <summary>
     /// The members a template may set: public settable ones that the component's codec writes (the default
     /// codec names them; a hand-written one is taken to write all of them). A member the codec leaves out
     /// would be lost without a word, so it is refused instead.
     /// </summary>
-    static IEnumerable<MemberInfo> Members(IComponentCodec codec)
+    internal static IEnumerable<MemberInfo> Members(IComponentCodec codec)
     {
         Type type = codec.ComponentType;
         var written = codec.GetType().GetProperty("MemberNames")?.GetValue(codec) is IEnumerable<string> names
@@ -380,6 +372,6 @@ public sealed class TemplateCompiler
     static MemberInfo? FindMember(IComponentCodec codec, string name) => Members(codec).FirstOrDefault(m => m.Name == name);
 
     /// <summary>Member types that can point at an object of the same template ({"node": ...} in the file).</summary>
-    static bool IsSceneRefType(Type type) =>
+    internal static bool IsSceneRefType(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 }

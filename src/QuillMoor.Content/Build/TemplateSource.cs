@@ -35,6 +35,21 @@ public sealed class TemplateSource
         public List<Node> children = new();
     }
 
+    public static KeyTable Keys { get; } = new("a template",
+        new("root", "object", "The template's root object (below); its children make the tree.", Required: true),
+        new("embed", "true or false", "Pack the pictures and fonts it names into its own bundle, so it loads alone (as the start-up windows must, before the asset system runs); without it they stay in their own bundles and become its dependencies. Default: false."));
+
+    public static KeyTable ObjectKeys { get; } = new("an object",
+        new("name", "text without \"/\"", "The object's name; children of one object have different names (node paths and `Find` go by name).", Required: true),
+        new("tag", "text", "The object's tag. Default: \"\"."),
+        new("layer", "integer (0 to 31)", "The object's layer; user-interface objects use 5. Default: 0."),
+        new("active", "true or false", "Whether the object starts active. Default: true."),
+        new("position", "[x, y, z]", "Local position. Default: [0, 0, 0]."),
+        new("rotation", "[x, y, z, w]", "Local rotation as a quaternion. Default: [0, 0, 0, 1]."),
+        new("scale", "[x, y, z]", "Local scale. Default: [1, 1, 1]."),
+        new("components", "array of objects", "The object's components: `type` names a registered component, the other keys its members (see Components)."),
+        new("children", "array of objects", "Objects below this one, with the same keys."));
+
     public string file = "";
     public bool embed;
     public Node root = new();
@@ -48,6 +63,7 @@ public sealed class TemplateSource
     {
         JsonDocument doc = SourceJson.Parse(file, bytes);
         JsonElement top = SourceJson.Object(file, doc.RootElement, "top level");
+        Keys.Check(file, top, "");
         var t = new TemplateSource { file = file, document = doc, embed = SourceJson.Bool(file, top, "embed", "", false) };
         t.root = ParseNode(t, SourceJson.Required(file, top, "root"), "root");
         return t;
@@ -56,6 +72,7 @@ public sealed class TemplateSource
     static Node ParseNode(TemplateSource t, JsonElement json, string place)
     {
         SourceJson.Object(t.file, json, place);
+        ObjectKeys.Check(t.file, json, place);
         var node = new Node { json = json, place = place, name = SourceJson.Text(t.file, json, "name", place, null) };
         if (node.name.Contains('/'))
         {

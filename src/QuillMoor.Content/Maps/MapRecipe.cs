@@ -27,6 +27,31 @@ public sealed class MapRecipe
         public string terrain = "";
     }
 
+    public static KeyTable Keys { get; } = new("a map recipe",
+        new("id", "integer", "The map's id: the build writes `map_data_{id}.json`, and scripts enter the map with `ctx.sceneManager:EnterScene(id)`.", Required: true),
+        new("res_id", "integer", "The id of the map's resources. Default: `id`."),
+        new("name", "text", "The map's name (`Map.Name` in the scripts). Default: \"\"."),
+        new("tile_w", "integer from 1 to 255", "Half a cell's width in pixels (cells are diamonds).", Required: true),
+        new("tile_h", "integer from 1 to 255", "Half a cell's height in pixels.", Required: true),
+        new("width", "integer", "The map's width in pixels. Default: (columns + rows) × `tile_w`, which just fits the diamond."),
+        new("height", "integer", "The map's height in pixels. Default: (columns + rows) × `tile_h`."),
+        new("legend", "object of one-character keys", "What each character of `rows` means (below).", Required: true),
+        new("rows", "array of texts", "One text per grid row, row 0 first; one character per cell, column 0 first; every row as long as the first.", Required: true),
+        new("picture", "object", "A picture of the map to paint and ship beside it (below)."));
+
+    public static KeyTable LegendKeys { get; } = new("a legend entry",
+        new("status", "integer from 0 to 255", "The walk grid's value: 0 walkable, 1 blocked, 2 walkable and drawn see-through over. Default: 0."),
+        new("ex", "integer from 0 to 255", "The first extra layer (`GetStatus` layer 2): 1 marks a cell that units may cross but not stop on. Default: 0."),
+        new("ex2", "integer from 0 to 255", "The second extra layer (layer 3), the scripts' to use. Default: 0."),
+        new("ex3", "integer from 0 to 255", "The third extra layer (layer 4), the scripts' to use. Default: 0."),
+        new("region", "integer from -32768 to 32767", "Puts the cell into this region, a group of cells the scripts switch on and off (`ChangeActiveRegion`)."),
+        new("terrain", "text", "The terrain name whose colour the picture paints the cell with. Default: \"\"."));
+
+    public static KeyTable PictureKeys { get; } = new("a map picture",
+        new("path", "logic path", "The picture's logic path (\"Textures/Map/1001.png\").", Required: true),
+        new("scale", "number from 0.01 to 1", "Pixels of the picture per pixel of the map. Default: 1."),
+        new("terrain", "object of terrain name → colour", "A colour for every terrain of the legend; \"outside\" paints what lies outside the grid (default: transparent).", Required: true));
+
     public MapLayers layers = new();
 
     /// <summary>Terrain name per cell, [row][column], for the picture.</summary>
@@ -43,6 +68,7 @@ public sealed class MapRecipe
     {
         using JsonDocument doc = SourceJson.Parse(file, bytes);
         JsonElement root = SourceJson.Object(file, doc.RootElement, "top level");
+        Keys.Check(file, root, "");
         var recipe = new MapRecipe();
         MapLayers m = recipe.layers;
         m.id = (uint)SourceJson.Integer(file, SourceJson.Required(file, root, "id"), "id", 0, uint.MaxValue);
@@ -61,6 +87,7 @@ public sealed class MapRecipe
                 throw new ContentError(file, place, "a legend key must be one character");
             }
             JsonElement e = SourceJson.Object(file, entry.Value, place);
+            LegendKeys.Check(file, e, place);
             var cell = new Cell
             {
                 status = (byte)SourceJson.Integer(file, e, "status", place, 0, 255, 0),
@@ -139,6 +166,7 @@ public sealed class MapRecipe
         if (SourceJson.TryGet(root, "picture", out JsonElement picture))
         {
             SourceJson.Object(file, picture, "picture");
+            PictureKeys.Check(file, picture, "picture");
             recipe.picturePath = SourceJson.Text(file, picture, "path", "picture", null);
             recipe.pictureScale = SourceJson.TryGet(picture, "scale", out JsonElement scale)
                 ? SourceJson.Number(file, scale, "picture.scale", 0.01, 1)

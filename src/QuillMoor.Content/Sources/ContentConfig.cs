@@ -64,12 +64,50 @@ public sealed class ContentConfig
     public List<Glob> mustNeed = new();
     public List<Release> releases = new();
 
-    static readonly HashSet<string> knownPlatforms = new(StringComparer.Ordinal) { "pc", "android", "ios", "mac" };
+    /// <summary>The update server's platform folders a build can write.</summary>
+    public static IReadOnlyList<string> Platforms { get; } = ["pc", "android", "ios", "mac"];
+
+    public static KeyTable Keys { get; } = new("the build settings",
+        new("res_version", "digit string", "The resource version of the package. Each release names a higher one; `--res-version` replaces it.", Required: true),
+        new("apk_version", "digit string", "The application's version, written into every copy of the base settings; on a phone, a cache left by a package of another version is cleared.", Required: true),
+        new("game_version", "text", "The game's version, written as \"game_version\" into the base settings unless `base_setting` names one. Default: none."),
+        new("platforms", "array of " + string.Join(", ", Platforms.Select(p => "\"" + p + "\"")), "The update server's platform folders to build, each once (the desktop client is \"pc\"). A build with `--previous` reads the first one's version list.", Required: true),
+        new("base_setting", "object", "What every copy of `_base_setting.json` starts from: the keys below, and any other key as it stands.", Required: true),
+        new("script_key", "8 printable ASCII characters", "The key the script bundles are enciphered with; the client's `xx_key` setting must be the same. `--key` and `$QUILLMOOR_SCRIPT_KEY` come first. Default: the client's default key."),
+        new("bundles", "array of objects", "Folders of logic paths whose assets travel in one bundle (below); every other asset gets a bundle of its own."),
+        new("subpackage", "object", "The files the package leaves out and the client downloads in the background (below)."),
+        new("releases", "array of objects", "Releases built on top of the sources, oldest first (below); the update server offers the last one."));
+
+    /// <summary>The base settings the client reads; the object may hold other keys, which are kept as texts.</summary>
+    public static KeyTable BaseSettingKeys { get; } = new("the base settings",
+        new(BaseSetting.CDN_PATH, "URL", "The update server: platform folders, patches and subpackage files below it. The desktop client replaces it with its own server on loopback unless a settings file names one (`cdn_path`).", Required: true),
+        new(BaseSetting.ZENITH_CDN_PATH, "URL", "The update server of the Zenith channel (platform and patch folders when the stored channel flag is \"1\").", Required: true),
+        new(BaseSetting.GAME_PATH, "URL or \"\"", "The version service that `check_game` asks for a newer application and for the servers' paths."),
+        new(BaseSetting.CHECK_GAME, "\"true\" or \"false\"", "Whether the client asks the version service at `game_path` at start. Default: \"false\"."),
+        new(BaseSetting.GAME_VERSION, "text", "The game's version; default: the top-level `game_version`."),
+        new(BaseSetting.RES_VERSION + ", " + BaseSetting.APK_VERSION, "(refused here)", "Set from the top-level keys and the releases; the build writes them."));
+
+    public static KeyTable BundleKeys { get; } = new("a folder bundle",
+        new KeyTable.Key("folder", "logic path of a folder", "Every asset whose logic path lies below this folder travels in one bundle, `{folder}.folder` by the client's physical path (e.g. \"Textures/Tiles\" gives `textures$tiles.folder`); the longest folder that holds a path wins.", Required: true));
+
+    public static KeyTable SubpackageKeys { get; } = new("the subpackage",
+        new("version", "text", "The subpackage list's version; default: the package's resource version."),
+        new("files", "array of objects", "Which files are left out of the package, and in which order they are downloaded (below)."),
+        new("mustneed", "array of logic-path patterns", "Files of the subpackage listed as must-need in `subpackage.json`: the client's update asks that list which files to fetch up front."));
+
+    public static KeyTable SubpackageFileKeys { get; } = new("a subpackage rule",
+        new("match", "logic-path pattern", "The assets this rule leaves to the subpackage: `*` matches within one folder, `**` across folders.", Required: true),
+        new("sort", "digit string", "Download order: lower first. Default: \"0\"."));
+
+    public static KeyTable ReleaseKeys { get; } = new("a release",
+        new("res_version", "digit string", "The release's resource version: above the package's and the release before it.", Required: true),
+        new("overlay", "folder inside the sources", "The files this release changes or adds, at their paths in the sources (`releases/2/lua/game/notice.lua` replaces `lua/game/notice.lua`). Overlays build on each other in order; the overlay folders themselves are not sources.", Required: true));
 
     public static ContentConfig Parse(string file, ReadOnlyMemory<byte> bytes)
     {
         using JsonDocument doc = SourceJson.Parse(file, bytes);
         JsonElement root = SourceJson.Object(file, doc.RootElement, "top level");
+        Keys.Check(file, root, "");
         var c = new ContentConfig
         {
             resVersion = Version(file, root, "res_version"),
@@ -83,9 +121,9 @@ public sealed class ContentConfig
         {
             string place = SourceJson.Index("platforms", i++);
             string name = SourceJson.Text(file, p, place);
-            if (!knownPlatforms.Contains(name))
+            if (!Platforms.Contains(name))
             {
-                throw new ContentError(file, place, $"\"{name}\" is not a platform folder (pc, android, ios, mac)");
+                throw new ContentError(file, place, $"\"{name}\" is not a platform folder ({string.Join(", ", Platforms)})");
             }
             if (c.platforms.Contains(name))
             {
@@ -134,6 +172,7 @@ public sealed class ContentConfig
             {
                 string place = SourceJson.Index("bundles", i++);
                 SourceJson.Object(file, b, place);
+                BundleKeys.Check(file, b, place);
                 string folder = SourceJson.Text(file, b, "folder", place, null).Trim('/');
                 if (!VersionList.IsSafeRelativePath(folder))
                 {
@@ -146,6 +185,7 @@ public sealed class ContentConfig
         if (SourceJson.TryGet(root, "subpackage", out JsonElement sub))
         {
             SourceJson.Object(file, sub, "subpackage");
+            SubpackageKeys.Check(file, sub, "subpackage");
             // Without one, the package's resource version, which a --res-version may still change.
             if (SourceJson.TryGet(sub, "version", out JsonElement subVersion))
             {
@@ -158,6 +198,7 @@ public sealed class ContentConfig
                 {
                     string place = SourceJson.Index("subpackage.files", i++);
                     SourceJson.Object(file, f, place);
+                    SubpackageFileKeys.Check(file, f, place);
                     c.subpackageFiles.Add(new SubpackageRule
                     {
                         match = new Glob(SourceJson.Text(file, f, "match", place, null)),
@@ -183,6 +224,7 @@ public sealed class ContentConfig
             {
                 string place = SourceJson.Index("releases", i++);
                 SourceJson.Object(file, r, place);
+                ReleaseKeys.Check(file, r, place);
                 var release = new Release
                 {
                     resVersion = Version(file, r, "res_version", place),
