@@ -233,6 +233,7 @@ public sealed class DesktopSession : IDisposable
             Host.Run(limit, Progress.AfterFrame);
         }
         Progress.EndReason ??= Host.Stopped ? "the window was closed"
+            : World.RestartRequested ? "the game asked for a restart"
             : World.QuitRequested ? "the game quit"
             : options.Frames != null ? $"{options.Frames} frames run"
             : null;

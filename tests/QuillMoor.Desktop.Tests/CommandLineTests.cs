@@ -63,4 +63,10 @@ public sealed class CommandLineTests
         var e = Assert.Throws<DirectoryNotFoundException>(() => DevServerHost.FindTree(Path.Combine(dir, "output", "StreamingAssets"), "pc"));
         Assert.Contains("is not an update server's tree", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_restart_keeps_the_arguments_but_does_not_clear_the_repaired_cache_again()
+    {
+        Assert.Equal(["--data-dir", "d", "--until", "first-screen"], DesktopRestart.ArgumentsFor(["--data-dir", "d", "--clear-cache", "--until", "first-screen"]));
+    }
 }

@@ -148,7 +148,14 @@ public sealed partial class GameContext
         Reached("InitLuaAssetLoader");
         loadingPage?.Show(CnRes.ENTER_2);
         loadingPage?.Progress(CnRes.TIPS_6, 10);
-        var loader = new LuaAssetLoader(this, DealSetupLuaFiles) { Failed = StopStartup };
+        var loader = new LuaAssetLoader(this, DealSetupLuaFiles)
+        {
+            Failed = message =>
+            {
+                StopStartup(message);
+                RepairDamage(LuaSvrManager.REPAIR_PROMPT);
+            },
+        };
         luaAssetLoader = loader;
         loader.Load();
     }
@@ -218,6 +225,13 @@ public sealed partial class GameContext
     /// </summary>
     void GotoGame()
     {
+        if (loadingPage is { RepairPromptOpen: true })
+        {
+            // The user is asked whether to repair: the game is not entered under the question.
+            Log.Debug("start-up holds before the game while the repair prompt is open");
+            TimerManager.GetInstance().AddTimerTask(new TimerTask(100, GotoGame));
+            return;
+        }
         Reached("GotoGame");
         World world = World;
         if (!world.HasScene(MAIN_SCENE))
@@ -228,6 +242,7 @@ public sealed partial class GameContext
         {
             // The failing script is in the log; for a damaged installation the repair prompt is up as well.
             StopStartup(CnRes.ERROR_SCRIPTS_FAILED + (LuaSvrManager.GetInstance().SetupError ?? LuaSvrManager.SETUP_MODULE));
+            RepairDamage(LuaSvrManager.REPAIR_PROMPT);
             return;
         }
         world.LoadScene(MAIN_SCENE);

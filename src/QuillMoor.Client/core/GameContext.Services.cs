@@ -23,6 +23,48 @@ public sealed partial class GameContext
     /// </summary>
     public void RepairLocalFiles(Action<int> completed) => new LocalFileRepair(this, completed).Run();
 
+    /// <summary>The scripts' form of <see cref="RepairLocalFiles(Action{int})"/>: the function gets the number of files repaired, once.</summary>
+    [LuaExport("RepairLocalFiles")]
+    public void RepairLocalFiles(LuaFunction completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        RepairLocalFiles(repaired => CallAndRelease(completed, repaired));
+    }
+
+    bool repairRunning;
+
+    /// <summary>
+    /// A damaged installation was found (the set-up scripts failed, a script bundle does not decipher). The
+    /// MD5 repair pass restores the damaged cached files from the package or the server first; when it
+    /// restored any, the client restarts on them. When it found nothing to restore, the repair prompt offers
+    /// to throw the cache away. Runs once per start.
+    /// </summary>
+    internal void RepairDamage(string prompt)
+    {
+        if (repairRunning)
+        {
+            return;
+        }
+        repairRunning = true;
+        Log.Warn("damaged installation: checking the cached files against their MD5");
+        RepairLocalFiles(repaired =>
+        {
+            if (repaired > 0)
+            {
+                Log.Info($"修复完成: {repaired} 个文件已恢复, 客户端重新启动");
+                World.RequestRestart();
+            }
+            else if (loadingPage == null)
+            {
+                Log.Error("修复提示无法显示: " + prompt);
+            }
+            else
+            {
+                loadingPage.ShowRepairPrompt(prompt);
+            }
+        });
+    }
+
     /// <summary>
     /// Fetches a text (no random suffix; each failed try asks the user). The callback gets the body, or
     /// "error:" + the error text; a callback that throws on the body is called again with "error:" + the message.

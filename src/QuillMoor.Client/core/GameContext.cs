@@ -227,16 +227,8 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
         });
     }
 
-    /// <summary>The loading page's repair prompt (the scripts found the client damaged).</summary>
-    public void ShowRepairPrompt(string message)
-    {
-        if (loadingPage == null)
-        {
-            Log.Error("修复提示无法显示: " + message);
-            return;
-        }
-        loadingPage.ShowRepairPrompt(message);
-    }
+    /// <summary>The scripts found the client damaged: the repair pass first, then the prompt when it restored nothing (<see cref="RepairDamage"/>).</summary>
+    public void ShowRepairPrompt(string message) => RepairDamage(message);
 
     /// <summary>The world of the boot object.</summary>
     public World World => root?.World ?? throw new InvalidOperationException("the game context is not activated");

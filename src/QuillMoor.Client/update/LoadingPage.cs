@@ -188,7 +188,10 @@ public sealed class LoadingPage
         TimerManager.GetInstance().AddTimerTask(destroyTask);
     }
 
-    /// <summary>Asks the user to repair; confirm clears the cache and quits (<see cref="RestoreClient"/>).</summary>
+    /// <summary>True from the repair prompt's showing until its answer; the start-up waits before entering the game.</summary>
+    public bool RepairPromptOpen { get; private set; }
+
+    /// <summary>Asks the user to repair; confirm clears the cache and restarts the client (<see cref="RestoreClient"/>).</summary>
     public void ShowRepairPrompt(string text)
     {
         AlertWindow? alert = ctx.alertWidnow;
@@ -199,12 +202,14 @@ public sealed class LoadingPage
         }
         alert.SetTipsTxt(text);
         alert.SetDefaultYellowTxt();
+        RepairPromptOpen = true;
         alert.Show(RestoreClient);
     }
 
-    /// <summary>Clears the stored "time_reg", deletes the local resource cache and quits.</summary>
+    /// <summary>Clears the stored "time_reg", deletes the local resource cache and restarts the client on a fresh cache.</summary>
     public void RestoreClient()
     {
+        RepairPromptOpen = false;
         ctx.World.Preferences.SetString("time_reg", "");
         ctx.World.Preferences.SaveIfDirty();
         string cache = Path.Combine(ctx.localPath, "res");
@@ -219,6 +224,7 @@ public sealed class LoadingPage
         {
             Log.Error("清除本地缓存失败: " + cache + " " + e.Message);
         }
-        ctx.World.Quit();
+        Log.Info("修复: 本地缓存已清除, 客户端重新启动");
+        ctx.World.RequestRestart();
     }
 }

@@ -55,8 +55,13 @@ public sealed partial class World
     /// <summary>Set by the user-interface layer: turns pointer input into pointer events.</summary>
     public IPointerRouter? PointerRouter { get; set; }
 
-    /// <summary>True once something asked the application to quit; the host ends the loop.</summary>
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+
+    /// <summary>True once something asked the application to quit; the host ends the loop. Set from any thread.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>True when the quit is to be followed by a new start of the application (the host's owner starts it).</summary>
+    public bool RestartRequested { get; private set; }
 
     public IReadOnlyList<IWorldModule> Modules => modules;
 
@@ -84,11 +89,19 @@ public sealed partial class World
 
     public void Quit()
     {
-        if (!QuitRequested)
+        if (!quitRequested)
         {
             Log.Info("application quit requested");
         }
-        QuitRequested = true;
+        quitRequested = true;
+    }
+
+    /// <summary>Quits so that the application starts again; without an owner that can restart it, a quit.</summary>
+    public void RequestRestart()
+    {
+        Log.Info("application restart requested");
+        RestartRequested = true;
+        Quit();
     }
 
     /// <summary>A new object at the root of the active scene, or under <paramref name="parent"/>.</summary>
