@@ -646,6 +646,10 @@ function GameContext:IsIpv6() end
 ---@return boolean
 function GameContext:IsZenith(flag?) end
 
+---Checks the size and MD5 of every cached file of the installed version and replaces the damaged ones from the package or the server (over several frames); the function gets the number of files repaired, once.
+---@param completed function
+function GameContext:RepairLocalFiles(completed) end
+
 ---Sharing is not offered by this client.
 ---@param table any
 ---@param type integer

@@ -63,10 +63,10 @@ using (session)
 }
 // After the session is disposed: the screenshot is saved and the embedded server stopped.
 Log.Info(session.Progress.Summary());
-Log.CloseFile();
 if (session.World.RestartRequested && signals.Signal == null)
 {
     // A repair asked for a new start on the repaired (or cleared) cache.
-    return DesktopRestart.Run(args, signals);
+    return DesktopRestart.Run(args, session.Progress.GameStarted != null);
 }
+Log.CloseFile();
 return code;

@@ -64,9 +64,13 @@ public sealed class CommandLineTests
         Assert.Contains("is not an update server's tree", e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_restart_keeps_the_arguments_but_does_not_clear_the_repaired_cache_again()
+    [Theory]
+    [InlineData("--data-dir d --clear-cache --until first-screen", "--data-dir d --until first-screen")]
+    [InlineData("--clear-cache true --frames 5", "--frames 5")]
+    [InlineData("--clear-cache=false --login a", "--login a")]
+    [InlineData("--login true", "--login true")]
+    public void A_restart_keeps_the_arguments_but_does_not_clear_the_repaired_cache_again(string given, string kept)
     {
-        Assert.Equal(["--data-dir", "d", "--until", "first-screen"], DesktopRestart.ArgumentsFor(["--data-dir", "d", "--clear-cache", "--until", "first-screen"]));
+        Assert.Equal(kept.Split(' '), DesktopRestart.ArgumentsFor(given.Split(' ')));
     }
 }

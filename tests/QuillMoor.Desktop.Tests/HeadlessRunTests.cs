@@ -33,4 +33,30 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(code == 1, $"exit {code}:\n{client.Output}");
         Assert.Matches(@"quillmoor: \d+ frames in [\d.]+ s; the start-up (had not begun|was at step \w+); ended: no first screen within 0 s$", client.Lines[^1]);
     }
+
+    [Fact]
+    public void A_start_on_a_damaged_cache_repairs_it_and_starts_again_in_a_new_process()
+    {
+        using (ChildProcess first = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--until", "game-start"))
+        {
+            (int firstCode, _) = first.WaitForExit(limit);
+            Assert.True(firstCode == 0, $"exit {firstCode}:\n{first.Output}");
+        }
+        string cached = Directory.GetFiles(Path.Combine(DataDir, "res"), "textures$business_core.folder", SearchOption.AllDirectories).Single();
+        byte[] good = File.ReadAllBytes(cached);
+        byte[] damaged = (byte[])good.Clone();
+        Array.Reverse(damaged, 16, damaged.Length / 2);
+        File.WriteAllBytes(cached, damaged);
+
+        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--until", "game-start");
+        (int code, _) = client.WaitForExit(limit);
+
+        Assert.True(code == 0, $"exit {code}:\n{client.Output}");
+        Assert.Equal(good, File.ReadAllBytes(cached));
+        int restart = client.Lines.ToList().FindIndex(l => l.Contains(" INFO quillmoor: restarting: ", StringComparison.Ordinal));
+        Assert.True(restart > 0, "no restart:\n" + client.Output);
+        Assert.Contains(client.Lines.Take(restart), l => l.EndsWith("ended: the game asked for a restart", StringComparison.Ordinal));
+        Assert.Contains(client.Lines.Skip(restart), l => l.Contains("GameLuaStart started", StringComparison.Ordinal));
+        Assert.Matches(@"quillmoor: \d+ frames in [\d.]+ s; the scripts started at frame \d+ .*; ended: the game start was reached$", client.Lines[^1]);
+    }
 }

@@ -150,11 +150,7 @@ public sealed partial class GameContext
         loadingPage?.Progress(CnRes.TIPS_6, 10);
         var loader = new LuaAssetLoader(this, DealSetupLuaFiles)
         {
-            Failed = message =>
-            {
-                StopStartup(message);
-                RepairDamage(LuaSvrManager.REPAIR_PROMPT);
-            },
+            Failed = message => RepairDamage(LuaSvrManager.REPAIR_PROMPT, message),
         };
         luaAssetLoader = loader;
         loader.Load();
@@ -240,9 +236,8 @@ public sealed partial class GameContext
         }
         if (!LuaSvrManager.GetInstance().SetupFiles())
         {
-            // The failing script is in the log; for a damaged installation the repair prompt is up as well.
-            StopStartup(CnRes.ERROR_SCRIPTS_FAILED + (LuaSvrManager.GetInstance().SetupError ?? LuaSvrManager.SETUP_MODULE));
-            RepairDamage(LuaSvrManager.REPAIR_PROMPT);
+            // The failing script is in the log. It may be a damaged file: the repair pass looks first.
+            RepairDamage(LuaSvrManager.REPAIR_PROMPT, CnRes.ERROR_SCRIPTS_FAILED + (LuaSvrManager.GetInstance().SetupError ?? LuaSvrManager.SETUP_MODULE));
             return;
         }
         world.LoadScene(MAIN_SCENE);

@@ -23,7 +23,10 @@ public sealed partial class GameContext
     /// </summary>
     public void RepairLocalFiles(Action<int> completed) => new LocalFileRepair(this, completed).Run();
 
-    /// <summary>The scripts' form of <see cref="RepairLocalFiles(Action{int})"/>: the function gets the number of files repaired, once.</summary>
+    /// <summary>
+    /// Checks the size and MD5 of every cached file of the installed version and replaces the damaged ones
+    /// from the package or the server (over several frames); the function gets the number of files repaired, once.
+    /// </summary>
     [LuaExport("RepairLocalFiles")]
     public void RepairLocalFiles(LuaFunction completed)
     {
@@ -31,37 +34,55 @@ public sealed partial class GameContext
         RepairLocalFiles(repaired => CallAndRelease(completed, repaired));
     }
 
-    bool repairRunning;
+    bool repairStarted;
+    bool repairDone;
+    string? repairStop;
 
     /// <summary>
     /// A damaged installation was found (the set-up scripts failed, a script bundle does not decipher). The
     /// MD5 repair pass restores the damaged cached files from the package or the server first; when it
-    /// restored any, the client restarts on them. When it found nothing to restore, the repair prompt offers
-    /// to throw the cache away. Runs once per start.
+    /// restored any, the client starts again on them. When it restored nothing, the start-up stops with
+    /// <paramref name="stopMessage"/> (when one is given) and the repair prompt offers to throw the cache
+    /// away. The pass runs once per start; a later report only adds its stop message.
     /// </summary>
-    internal void RepairDamage(string prompt)
+    internal void RepairDamage(string prompt, string? stopMessage = null)
     {
-        if (repairRunning)
+        if (stopMessage != null)
+        {
+            if (repairDone)
+            {
+                StopStartup(stopMessage);
+            }
+            else
+            {
+                repairStop = stopMessage;
+            }
+        }
+        if (repairStarted)
         {
             return;
         }
-        repairRunning = true;
+        repairStarted = true;
         Log.Warn("damaged installation: checking the cached files against their MD5");
         RepairLocalFiles(repaired =>
         {
+            repairDone = true;
             if (repaired > 0)
             {
                 Log.Info($"修复完成: {repaired} 个文件已恢复, 客户端重新启动");
                 World.RequestRestart();
+                return;
             }
-            else if (loadingPage == null)
+            if (repairStop != null)
+            {
+                StopStartup(repairStop);
+            }
+            if (loadingPage == null)
             {
                 Log.Error("修复提示无法显示: " + prompt);
+                return;
             }
-            else
-            {
-                loadingPage.ShowRepairPrompt(prompt);
-            }
+            loadingPage.ShowRepairPrompt(prompt);
         });
     }
 

@@ -24,11 +24,9 @@ public sealed class LoadingPage
     public const string OBJECT_NAME = "LoadingPage";
     public const float DESTROY_DELAY_MSEC = 300000f;
 
-    /// <summary>Text of the repair prompt when the scripts find the client damaged.</summary>
-    public const string DAMAGED_PROMPT = "修复客户端\n检测到当前游戏有文件损坏，需要进行修复并<color=#dd1f43>重新下载</color>补丁文件，谢谢支持！";
-
     readonly GameContext ctx;
     readonly IStartupWindowFactory factory;
+    readonly Action restoreClient;
     TimerTask? destroyTask;
     string? pendingText;
     bool loading;
@@ -44,6 +42,7 @@ public sealed class LoadingPage
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.factory = factory ?? throw new ArgumentNullException(nameof(factory));
+        restoreClient = RestoreClient;
     }
 
     /// <summary>Runs once the page is made and set up.</summary>
@@ -188,8 +187,11 @@ public sealed class LoadingPage
         TimerManager.GetInstance().AddTimerTask(destroyTask);
     }
 
-    /// <summary>True from the repair prompt's showing until its answer; the start-up waits before entering the game.</summary>
-    public bool RepairPromptOpen { get; private set; }
+    /// <summary>
+    /// True while the alert window asks the repair question (until it is answered, or another question
+    /// takes the window); the start-up waits before entering the game.
+    /// </summary>
+    public bool RepairPromptOpen => ctx.alertWidnow is { IsShown: true } alert && ReferenceEquals(alert.OnSumbitClickEvent, restoreClient);
 
     /// <summary>Asks the user to repair; confirm clears the cache and restarts the client (<see cref="RestoreClient"/>).</summary>
     public void ShowRepairPrompt(string text)
@@ -202,14 +204,12 @@ public sealed class LoadingPage
         }
         alert.SetTipsTxt(text);
         alert.SetDefaultYellowTxt();
-        RepairPromptOpen = true;
-        alert.Show(RestoreClient);
+        alert.Show(restoreClient);
     }
 
     /// <summary>Clears the stored "time_reg", deletes the local resource cache and restarts the client on a fresh cache.</summary>
     public void RestoreClient()
     {
-        RepairPromptOpen = false;
         ctx.World.Preferences.SetString("time_reg", "");
         ctx.World.Preferences.SaveIfDirty();
         string cache = Path.Combine(ctx.localPath, "res");
