@@ -29,6 +29,25 @@ public sealed class RepairRoadTests
     }
 
     [Fact]
+    public async Task A_script_bundle_damaged_in_the_package_is_restored_from_the_server_on_the_first_start()
+    {
+        await using DemoInstall demo = await DemoInstall.CreateAsync();
+        // The package's copy is unpacked as it is, so the damage reaches the cache; only the server has good bytes.
+        string packaged = Path.Combine(demo.Streaming, LuaAssetLoader.CORE_BUNDLE);
+        byte[] good = File.ReadAllBytes(packaged);
+        File.WriteAllBytes(packaged, DamagedAtEqualSize(good));
+
+        GameContext ctx = demo.StartClient();
+        demo.RunUntil(() => demo.World!.RestartRequested, "the restart after the repair");
+        Assert.Null(ctx.StartupError);
+        string cached = Directory.GetFiles(demo.Cache, LuaAssetLoader.CORE_BUNDLE, SearchOption.AllDirectories).Single();
+        Assert.Equal(good, File.ReadAllBytes(cached));
+
+        demo.StartClient();
+        demo.RunUntilGameStarted();
+    }
+
+    [Fact]
     public async Task Damage_the_pass_cannot_see_stops_with_the_repair_prompt_whose_confirm_clears_the_cache_for_a_good_start()
     {
         await using DemoInstall demo = await DemoInstall.CreateAsync();
@@ -45,6 +64,7 @@ public sealed class RepairRoadTests
         demo.RunUntil(() => ctx.StartupError != null, "the start-up to stop");
 
         Assert.Contains(LuaAssetLoader.CORE_BUNDLE, ctx.StartupError, StringComparison.Ordinal);
+        Assert.Equal(ctx.StartupError, ctx.loadingPage!.Title);
         Assert.True(ctx.alertWidnow!.IsShown);
         Assert.Equal(LuaSvrManager.REPAIR_PROMPT, ctx.alertWidnow.TipsText);
         Assert.True(ctx.loadingPage!.RepairPromptOpen);

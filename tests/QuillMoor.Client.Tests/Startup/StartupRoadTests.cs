@@ -179,37 +179,23 @@ public sealed class StartupRoadTests
         Assert.Matches("^error:.*not the text I wanted$", (string)lua.DoString("return remoteCalls[2]", "second")!);
     }
 
-    [Theory]
-    [InlineData("wrong script key", null)]
-    [InlineData("damaged core scripts", LuaAssetLoader.CORE_BUNDLE)]
-    public async Task A_script_bundle_that_does_not_decipher_stops_the_start_up_naming_the_bundle(string fault, string? bundle)
+    [Fact]
+    public async Task Script_bundles_that_do_not_decipher_with_the_key_stop_the_start_up_naming_the_bundle()
     {
         await using DemoInstall demo = await DemoInstall.CreateAsync();
-        if (bundle != null)
-        {
-            // The package's copy is unpacked as it is, so the damage reaches the cache.
-            string file = Path.Combine(demo.Streaming, bundle);
-            byte[] bytes = File.ReadAllBytes(file);
-            Array.Reverse(bytes, 16, bytes.Length / 2);
-            File.WriteAllBytes(file, bytes);
-        }
-        GameContext ctx = demo.StartClient(settings =>
-        {
-            if (bundle == null)
-            {
-                settings.xxKey = "notmykey";
-            }
-        });
-        demo.RunUntil(() => ctx.StartupError != null, fault + ": the start-up stops");
+        GameContext ctx = demo.StartClient(settings => settings.xxKey = "notmykey");
+        demo.RunUntil(() => ctx.StartupError != null, "the start-up stops");
         demo.Host!.RunFrames(10);
 
-        string[] named = bundle == null ? [LuaAssetLoader.CORE_BUNDLE, LuaAssetLoader.CODE_BUNDLE, LuaAssetLoader.DATA_BUNDLE] : [bundle];
-        Assert.Contains(named, b => ctx.StartupError!.Contains(b, StringComparison.Ordinal));
+        // Every file matches its MD5, so the repair pass restores nothing and the prompt asks.
+        Assert.Contains(new[] { LuaAssetLoader.CORE_BUNDLE, LuaAssetLoader.CODE_BUNDLE, LuaAssetLoader.DATA_BUNDLE }, b => ctx.StartupError!.Contains(b, StringComparison.Ordinal));
         Assert.Equal(ctx.StartupError, ctx.loadingPage!.Title);
         Assert.True(ctx.loadingPage.IsShown);
+        Assert.True(ctx.loadingPage.RepairPromptOpen);
         Assert.Equal("Stopped", ctx.StepsReached[^1]);
         Assert.DoesNotContain("DealSetupLuaFiles", ctx.StepsReached);
         Assert.Null(demo.Game);
+        Assert.False(demo.World!.RestartRequested);
     }
 
     [Theory]

@@ -344,6 +344,8 @@ public sealed class UpdateFailureTests
         s.OfferVersion2();
         GameContext ctx = s.StartClient();
         s.RunUntilStep(END);
+        // The scenario has no script bundles: the start-up runs its own repair pass on that, then stops.
+        s.RunUntil(() => ctx.StartupError != null, "the start-up to stop where the scripts would load");
         // A packaged file (the package holds the same bytes) damaged without changing its size, so only its
         // MD5 shows it; a patched one (only the server has them) cut short; and a missing one, which is the
         // asset loader's to fetch.
