@@ -34,6 +34,12 @@ public sealed class GameStartupWindowTests
         GameStart.Started += OnStarted;
         try
         {
+            // A fresh install: other window tests may have left a cache whose subpackage is complete.
+            string cache = Path.Combine(w.World.Paths.PersistentDataPath, GameContext.LOCAL_RES_FOLDER);
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
             GameContext.ResetInstance();
             LuaSvrManager.ResetInstance();
             GameContext ctx = GameContext.GetInstance();
@@ -53,6 +59,16 @@ public sealed class GameStartupWindowTests
             SceneObject screen = StepUntil(() => started != null && !page.IsShown ? w.World.Find("TitleScreen") : null, "the first game screen");
             w.Step(3);
             w.CheckScreenshot("first-game-screen.png", shot => CheckFirstScreen(shot, ctx, screen));
+
+            // The subpackage panel, paused once a few files are in: the bar filled part way, its line says so.
+            CSSubpackageManager subpackage = ctx.subpackageManager!;
+            int total = subpackage.GetTotal();
+            w.OnWindow(() => ctx.luaState!.DoString("SubpackageShot = SubpackageDemo.New(ctx, SceneObject.Find('TitleScreen'))", "panel"));
+            w.StepUntil(() => subpackage.GetRemain() <= total - 3, "three subpackage files in");
+            w.OnWindow(() => ctx.luaState!.DoString("SubpackageShot:TogglePause()", "pause"));
+            w.StepUntil(() => !subpackage.inDownLoad, "the file in flight finished");
+            w.Step(3);
+            w.CheckScreenshot("subpackage-paused.png", shot => CheckSubpackagePanel(shot, total - subpackage.GetRemain(), total));
         }
         finally
         {
@@ -96,6 +112,23 @@ public sealed class GameStartupWindowTests
         // Texts: many pixels in the title's and the notice's boxes differ from the picture under them.
         Assert.True(DifferFromTexture(shot, background, 640, (int)(720 * 0.8f), 300, 40) > 800, "the title did not draw");
         Assert.True(DifferFromTexture(shot, background, 640, (int)(720 * 0.68f), 400, 18) > 400, "the notice did not draw");
+    }
+
+    /// <summary>
+    /// The panel's bar (360 wide, its middle at (1068, 561) counted from the lower left, on the panel's dark
+    /// plate in the upper right) is filled up to done / total; the line above it says "paused".
+    /// </summary>
+    void CheckSubpackagePanel(Pixels shot, int done, int total)
+    {
+        Assert.InRange(done, 1, total - 1);
+        Text line = w.World.Find("Subpackage")!.Transform.Find("Status")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal($"已暂停：{done} / {total}", line.Content);
+        const int left = 1068 - 180;
+        const int y = 561;
+        int edge = left + 360 * done / total;
+        Assert.True(Distance(Mean(shot, left + 4, y - 4, edge - left - 8, 8), (0x58, 0xb0, 0xf0)) <= 24, "the filled part of the bar");
+        Assert.True(Distance(Mean(shot, edge + 4, y - 4, left + 360 - edge - 8, 8), (0x1a, 0x24, 0x38)) <= 24, "the rest of the bar");
+        Assert.True(Bright(shot, 1068, y + 39, 180, 12) > 100, "the panel's line did not draw");
     }
 
     T StepUntil<T>(Func<T?> found, string what) where T : class

@@ -12,6 +12,7 @@ require('game/sdk_manager')
 require('game/exit_confirm_manager')
 require('ui/widgets')
 require('game/platform_demo')
+require('game/subpackage_demo')
 
 class("GameLuaStart")
 
@@ -84,6 +85,8 @@ function GameLuaStart:Login(context)
     Log.Info("GameLuaStart: logged in as " .. pid)
     -- Payment and voice messages on the title screen.
     self.platform = self.platform or PlatformDemo.New(context, self.screenObject, pid)
+    -- The bundles the package left out come in the background from here on.
+    self.subpackage = self.subpackage or SubpackageDemo.New(context, self.screenObject)
     self:StartNet(context, pid, token)
   end)
 end
