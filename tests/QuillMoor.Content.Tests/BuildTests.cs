@@ -125,6 +125,23 @@ public class BuildTests
         Assert.Equal("2", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(output, "server", "android", "_base_setting.json"))));
     }
 
+    /// <summary>The client fetches the hotswap script by its version entry: by path while packaged, from the patch folder once changed.</summary>
+    [Fact]
+    public void A_hotswap_script_is_a_listed_file_and_a_release_that_changes_it_patches_it()
+    {
+        using var src = new FixtureSources(releases: """[ { "res_version": "2", "overlay": "releases/2" } ]""");
+        src.Write("hotswap.lua", "hotswap = 1\n");
+        src.Write("releases/2/hotswap.lua", "hotswap = 2\n");
+        string output = src.Out("build");
+        ToolRun run = src.Build(output);
+        Assert.True(run.ExitCode == 0, run.Error);
+
+        AssertPatch(output, "2", [HotswapStep.DEFAULT_FILE]);
+        Assert.Equal("hotswap = 1\n", File.ReadAllText(Path.Combine(output, "server", "pc", HotswapStep.DEFAULT_FILE)));
+        VersionList package = VersionList.Parse(File.ReadAllBytes(Path.Combine(output, "StreamingAssets", "_version.json")));
+        Assert.Equal("0", package.Get(HotswapStep.DEFAULT_FILE)!.version);
+    }
+
     [Fact]
     public void Building_against_a_previous_build_keeps_its_package_and_adds_the_next_release()
     {
@@ -201,6 +218,7 @@ public class BuildTests
         { "component that is not registered", "templates/Prefabs/UI/Bag.prefab.json",
           """{ "root": { "name": "Bag", "components": [ { "type": "Widget" } ] } }""",
           ["templates/Prefabs/UI/Bag.prefab.json", "root.components[0].type", "\"Widget\" is not a registered component"] },
+        { "hotswap script that does not compile", "hotswap.lua", "local x =\nfunction f(\nend\n", ["hotswap.lua: line 2: does not compile"] },
         { "unknown source", "music/theme.mid", "MThd", ["music/theme.mid", "is not a source the build knows"] },
     };
 

@@ -83,10 +83,10 @@ public sealed class DemoContentTests : IClassFixture<DemoContentTests.Built>
     }
 
     [Fact]
-    public void Release_2_changes_one_script_bundle_and_one_picture()
+    public void Release_2_changes_one_script_bundle_and_one_picture_and_adds_a_hotswap_script()
     {
         VersionList list = VersionList.Parse(File.ReadAllBytes(Path.Combine(built.Output, "server", "pc", "_version.json")));
-        Assert.Equal(["textures$background$title_bg.png.single", "textures$business.folder"], list.Entries.Where(e => e.version == "2").Select(e => e.path));
+        Assert.Equal([HotswapStep.DEFAULT_FILE, "textures$background$title_bg.png.single", "textures$business.folder"], list.Entries.Where(e => e.version == "2").Select(e => e.path));
         Assert.Equal("2", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(built.Output, "server", "pc", "_base_setting.json"))));
         Assert.Equal("1", BaseSetting.MatchResVersion(File.ReadAllText(Path.Combine(built.Package, "_base_setting.json"))));
     }

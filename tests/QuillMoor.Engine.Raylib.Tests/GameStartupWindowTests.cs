@@ -59,6 +59,9 @@ public sealed class GameStartupWindowTests
             SceneObject screen = StepUntil(() => started != null && !page.IsShown ? w.World.Find("TitleScreen") : null, "the first game screen");
             w.Step(3);
             w.CheckScreenshot("first-game-screen.png", shot => CheckFirstScreen(shot, ctx, screen));
+            // Release 2's hotswap script came from its patch folder and ran.
+            Assert.Equal(File.ReadAllText(Path.Combine(Repository.DemoSources, "releases", "2", HotswapStep.DEFAULT_FILE)), ctx.hotswapLuaTxt);
+            Assert.Equal("2", w.OnWindow(() => ctx.luaState!.GetGlobal("GameLuaStart.HOTSWAP")));
 
             // The subpackage panel, paused once a few files are in: the bar filled part way, its line says so.
             CSSubpackageManager subpackage = ctx.subpackageManager!;

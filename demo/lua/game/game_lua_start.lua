@@ -47,7 +47,25 @@ function GameLuaStart:Start()
   -- ctx is the native game context; scripts run outside the client (the content checks) have none.
   local context = rawget(_G, "ctx")
   if context then
+    self:RunHotswap(context)
     AssetManager.GetGameObject(self.screen.template, GameLuaStart.HOLD_SECONDS, function(screen) self:OnScreen(context, screen) end)
+  end
+end
+
+-- The update's hotswap script (the native side checked it against the version list) runs once, after
+-- the scripts are loaded; an error in it is logged and the game goes on without it.
+function GameLuaStart:RunHotswap(context)
+  local text = context.hotswapLuaTxt
+  if not text or text == "" then
+    return
+  end
+  local chunk, err = load(text, "=hotswap")
+  if chunk then
+    local ok, runErr = pcall(chunk)
+    err = not ok and tostring(runErr) or nil
+  end
+  if err then
+    Log.Error("hotswap: " .. err)
   end
 end
 

@@ -71,9 +71,9 @@ public sealed class ClientSettings
         }
     }
 
-    /// <summary>Name of the hotswap script under the platform folder of the update server.</summary>
+    /// <summary>Path of the hotswap script in the version list (the content tool ships it under the default name).</summary>
     [JsonPropertyName("hotswap_file")]
-    public string hotswapFile = "hotswap.lua";
+    public string hotswapFile = Update.HotswapStep.DEFAULT_FILE;
 
     /// <summary>Whether the sleep manager dims after idle; unset means on Android and iOS only.</summary>
     [JsonPropertyName("sleep_check")]

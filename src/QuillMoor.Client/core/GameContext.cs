@@ -199,6 +199,8 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
 
     bool ILuaHostContext.Editor => editor;
 
+    string ILuaHostContext.HotswapFile => settings.hotswapFile;
+
     string ILuaHostContext.CurrentFolder => World.Paths.WorkingPath;
 
     ILuaScriptSource? ILuaHostContext.LuaAssetLoader => luaAssetLoader;

@@ -22,6 +22,12 @@ public interface ILuaHostContext
     IReadOnlyList<string> ReadVersionListPaths(string versionListFile) =>
         Update.VersionList.ReadFile(versionListFile).Entries.Select(e => e.path).ToList();
 
+    /// <summary>
+    /// The version list's path of the hotswap script: a text handed to the scripts, not a module of the
+    /// script bundles, so the start-up walk does not require it.
+    /// </summary>
+    string HotswapFile => Update.HotswapStep.DEFAULT_FILE;
+
     /// <summary>Shows the loading page's repair prompt with this text.</summary>
     void ShowRepairPrompt(string message);
 }

@@ -42,7 +42,9 @@ public sealed partial class LuaSvrManager
             }
             foreach (string path in versionList)
             {
-                if (!path.EndsWith(".lua", StringComparison.Ordinal))
+                // The hotswap script is listed so that it is fetched and checked like any file, but it
+                // is handed to the scripts as text (ctx.hotswapLuaTxt): there is no such module to require.
+                if (!path.EndsWith(".lua", StringComparison.Ordinal) || path == context.HotswapFile)
                 {
                     continue;
                 }

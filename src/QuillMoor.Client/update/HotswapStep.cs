@@ -6,6 +6,10 @@ namespace QuillMoor.Client.Update;
 /// <summary>
 /// The last step of the update: fetches the hotswap script (a Lua text that the scripts run) into the
 /// context's <c>hotswapLuaTxt</c>, then runs the completion. A missing script is normal and only logged.
+/// The script is taken from the local cache when the copy there matches its version entry (the patch
+/// installs it like any listed file); else it is fetched where the entry says, like every patched file:
+/// under the platform folder by its path when it came with the package, else from the patch folder of its
+/// version by its MD5.
 /// </summary>
 /// <remarks>
 /// The script is code that the game will run, so it is only taken when the installed version list names it
@@ -15,6 +19,9 @@ namespace QuillMoor.Client.Update;
 public sealed class HotswapStep
 {
     public const int TRY_COUNT = 3;
+
+    /// <summary>The script's name in the version list unless the settings name another.</summary>
+    public const string DEFAULT_FILE = "hotswap.lua";
 
     readonly GameContext ctx;
     readonly Action completed;
@@ -40,11 +47,21 @@ public sealed class HotswapStep
             completed();
             return;
         }
+        // The patch installs the listed script in the cache like any file; a copy there that matches the
+        // entry is the same script, and a start with nothing to patch downloads nothing.
+        string? cached = CacheLayout.FileUnder(ctx.localResPath, name);
+        if (cached != null && entry.MatchesFile(cached))
+        {
+            Take(File.ReadAllBytes(cached), "热更新脚本已就绪: " + name);
+            return;
+        }
         var info = new WebRequestInfo
         {
-            path = ctx.remotePath + "/" + name,
-            useRandom = true,
+            path = PatchDownloader.UrlOf(ctx, entry),
+            // A patched file is named by its MD5, so no cache can hold an older one under that name.
+            useRandom = entry.IsPackaged,
             tryCount = TRY_COUNT,
+            maxBytes = entry.size + 1,
             webSucceCallback = (download, _) =>
             {
                 byte[] bytes = download.Data;
@@ -54,8 +71,8 @@ public sealed class HotswapStep
                 }
                 else
                 {
-                    ctx.hotswapLuaTxt = System.Text.Encoding.UTF8.GetString(bytes);
-                    Log.Info("热更新脚本已下载: " + name);
+                    Take(bytes, "热更新脚本已下载: " + name);
+                    return;
                 }
                 completed();
             },
@@ -66,6 +83,13 @@ public sealed class HotswapStep
             },
         };
         new WebRequest(ctx, info).Download();
+    }
+
+    void Take(byte[] script, string logged)
+    {
+        ctx.hotswapLuaTxt = System.Text.Encoding.UTF8.GetString(script);
+        Log.Info(logged);
+        completed();
     }
 
     /// <summary>

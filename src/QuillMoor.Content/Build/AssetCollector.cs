@@ -21,6 +21,7 @@ namespace QuillMoor.Content.Build;
 /// <item>"maps/*.map.json": map recipes (<see cref="MapRecipe"/>), and "maps/map_data_{id}.json": map
 /// descriptions shipped as they are after a check;</item>
 /// <item>"lua/**.lua" and "data/lua/**.lua": script modules (<see cref="ScriptSet"/>);</item>
+/// <item>"hotswap.lua": the hotswap script (<see cref="ScriptSet.Hotswap"/>);</item>
 /// <item>"content.json": the settings.</item>
 /// </list>
 /// Anything else is refused, so a misplaced file is found at build time, not missed at run time.
@@ -36,7 +37,7 @@ public sealed class AssetCollector
         foreach (string relative in tree.Files.Keys)
         {
             string file = tree.Describe(relative);
-            if (relative == ContentConfig.FILE_NAME || ScriptSet.IsScriptSource(relative) || ShaderSource.IsStage(relative))
+            if (relative == ContentConfig.FILE_NAME || relative == QuillMoor.Client.Update.HotswapStep.DEFAULT_FILE || ScriptSet.IsScriptSource(relative) || ShaderSource.IsStage(relative))
             {
                 continue;
             }

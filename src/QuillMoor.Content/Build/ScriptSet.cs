@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using QuillMoor.Client.Lua;
+using QuillMoor.Client.Update;
 using QuillMoor.Content.Sources;
 using QuillMoor.Lua;
 
@@ -74,6 +75,23 @@ public sealed partial class ScriptSet
             throw new ContentError(Path.Combine(tree.Root, "lua/core/setupfiles.lua"), null, "missing: the client requires core/setupfiles first and counts itself damaged without it");
         }
         return set;
+    }
+
+    /// <summary>
+    /// The hotswap script of the sources ("hotswap.lua" at their root), checked like a module: shipped as a
+    /// loose file of the version list under the client's default name, or null when the sources have none.
+    /// </summary>
+    public static byte[]? Hotswap(SourceTree tree)
+    {
+        if (!tree.Files.ContainsKey(HotswapStep.DEFAULT_FILE))
+        {
+            return null;
+        }
+        string file = tree.Describe(HotswapStep.DEFAULT_FILE);
+        var m = new ScriptModule { moduleName = "hotswap", objectName = "hotswap", sourceFile = file, bytes = Text(file, tree.Read(HotswapStep.DEFAULT_FILE)) };
+        using var lua = new LuaState();
+        Compile(lua, m);
+        return m.bytes;
     }
 
     /// <summary>The bundle the client reads a module from (the routing of <see cref="LuaAssetLoader.GetAsset"/>).</summary>

@@ -74,6 +74,11 @@ public sealed class VersionBuilder
             result.files.Add(bundle, b.ScriptBundle(bundle, scripts));
         }
 
+        if (ScriptSet.Hotswap(tree) is byte[] hotswap)
+        {
+            result.files.Add(QuillMoor.Client.Update.HotswapStep.DEFAULT_FILE, hotswap);
+        }
+
         foreach (MapFile map in b.collected.maps.Values)
         {
             if (result.files.ContainsKey(map.fileName))

@@ -117,24 +117,41 @@ public sealed class UpdatePipelineTests
         Assert.Equal("2", ctx.resVersion);
     }
 
-    [Fact]
-    public async Task The_hotswap_script_reaches_the_scripts_on_every_start_only_while_it_matches_the_installed_list()
+    /// <summary>The script is fetched where its version entry says: by path for the package's, by version and MD5 for a patch's.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("2")]
+    public async Task The_hotswap_script_reaches_the_scripts_on_every_start_only_while_it_matches_the_installed_list(string version)
     {
         await using UpdateScenario s = await UpdateScenario.CreateAsync();
         byte[] script = UpdateScenario.Bytes("hotswap = 2");
-        VersionEntry entry = UpdateScenario.Entry("hotswap.lua", "0", script);
-        s.OfferVersion2($$"""{"path":"hotswap.lua","version":"0","size":{{entry.size}},"md5":"{{entry.md5}}"}""");
-        File.WriteAllBytes(Path.Combine(s.Tree, "pc", "hotswap.lua"), script);
+        VersionEntry entry = UpdateScenario.Entry("hotswap.lua", version, script);
+        s.OfferVersion2($$"""{"path":"hotswap.lua","version":"{{version}}","size":{{entry.size}},"md5":"{{entry.md5}}"}""");
+        string served = version == "0" ? Path.Combine(s.Tree, "pc", "hotswap.lua") : Path.Combine(s.Tree, "pc_patch", version, entry.md5);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, script);
 
-        // The first start patches to the list that names the script, the second has nothing to patch.
-        foreach (string run in new[] { "patching", "not patching" })
+        // The first start patches to the list that names the script, the second has nothing to patch and
+        // takes the installed copy; a damaged copy is fetched again where the entry says.
+        string installed = s.CacheFile("hotswap.lua");
+        string url = served[s.Tree.Length..].Replace('\\', '/');
+        int Fetches() => s.Requests.Count(r => r.StartsWith(url, StringComparison.Ordinal));
+        foreach (string run in new[] { "patching", "not patching", "damaged copy" })
         {
+            if (run == "damaged copy")
+            {
+                File.WriteAllText(installed, "hotswap = 'damaged'");
+            }
+            int fetched = Fetches();
             GameContext ctx = s.StartClient();
             s.RunUntilStep(END);
             Assert.True("hotswap = 2" == ctx.hotswapLuaTxt, run + ": " + ctx.hotswapLuaTxt);
+            Assert.True((run == "not patching" ? fetched : fetched + 1) == Fetches(), run + ": " + Fetches() + " fetches after " + fetched);
         }
 
-        File.WriteAllText(Path.Combine(s.Tree, "pc", "hotswap.lua"), "hotswap = 'tampered'");
+        // A script that matches no entry is never taken, neither from the cache nor from the server.
+        File.WriteAllText(installed, "hotswap = 'tampered'");
+        File.WriteAllText(served, "hotswap = 'tampered'");
         GameContext last = s.StartClient();
         s.RunUntilStep(END);
         Assert.Null(last.hotswapLuaTxt);

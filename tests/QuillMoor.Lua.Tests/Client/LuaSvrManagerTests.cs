@@ -94,13 +94,13 @@ public sealed class LuaSvrManagerTests : IDisposable
     }
 
     [Fact]
-    public void SetupFiles_requires_the_version_lists_scripts_except_base_ones()
+    public void SetupFiles_requires_the_version_lists_scripts_except_base_ones_and_the_hotswap_script()
     {
         context.LuaAssetLoader = new FakeScriptSource()
             .Add("setupfiles", "required = { 'core/setupfiles' } _require = require")
             .Add("x", "table.insert(required, 'base/x')")
             .Add("y", "table.insert(required, 'game/y')");
-        context.VersionList.AddRange(new[] { "base/x.lua", "game/y.lua", "readme.txt" });
+        context.VersionList.AddRange(new[] { "base/x.lua", "game/y.lua", "readme.txt", "hotswap.lua" });
         LuaState lua = Start();
         Assert.True(manager.SetupFiles());
         Assert.Equal(context.LocalResPath + "/_version.json", context.VersionListFile);
