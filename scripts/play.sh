@@ -24,7 +24,8 @@ for a in "$@"; do
     case "$a" in
         --keep-cache) fresh=0; continue ;;
         -h|--help|-\?)
-            sed -n '2,14p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
+            # The comment block at the top of this file, without its "# ".
+            awk 'NR > 1 && !/^#/ { exit } NR > 1 { sub(/^# ?/, ""); print }' "${BASH_SOURCE[0]}"
             echo
             echo "The client's options:"
             "$ROOT/scripts/setup.sh" --play

@@ -60,7 +60,7 @@ public sealed class DesktopSession : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         ClientSettings settings = options.SettingsFile == null ? new ClientSettings() : ClientSettings.Load(options.SettingsFile);
         ContentLocation content = ContentLocation.Find(options);
-        string dataDir = Path.GetFullPath(options.DataDir ?? AppPaths.DefaultPersistentDataPath());
+        string dataDir = DataFolder(options);
         Directory.CreateDirectory(dataDir);
         if (options.ClearCache)
         {
@@ -100,6 +100,9 @@ public sealed class DesktopSession : IDisposable
         }
         return new DesktopSession(options, content, settings, paths, server, gameServer);
     }
+
+    /// <summary>The persistent data folder of a run: --data-dir, else the platform's default.</summary>
+    public static string DataFolder(DesktopOptions options) => Path.GetFullPath((options ?? throw new ArgumentNullException(nameof(options))).DataDir ?? AppPaths.DefaultPersistentDataPath());
 
     /// <summary>The dev server over <paramref name="tree"/> on a free loopback port, logging into the client's log.</summary>
     public static DevServerHost StartServer(string tree)

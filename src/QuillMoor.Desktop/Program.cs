@@ -25,6 +25,8 @@ if (options.Help)
     return 0;
 }
 Log.ConsoleLevel = options.LogLevel;
+// Opened first, so that the file keeps the servers' start too.
+Log.OpenFile(Path.Combine(DesktopSession.DataFolder(options), "logs", "client.log"));
 
 DesktopSession session;
 try
@@ -35,9 +37,9 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
 {
     // Bad settings, missing content, a cache that cannot be cleared, a server that cannot start.
     Console.Error.WriteLine("quillmoor: " + e.Message);
+    Log.CloseFile();
     return 1;
 }
-Log.OpenFile(Path.Combine(session.Paths.PersistentDataPath, "logs", "client.log"));
 Log.Info($"QuillMoor starting; data folder {session.Paths.PersistentDataPath}, content {session.Content.Streaming}; log file {Log.FilePath}");
 
 int code;

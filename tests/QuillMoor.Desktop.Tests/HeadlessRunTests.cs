@@ -22,6 +22,11 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches(@"^\S+ INFO quillmoor: (\d+) frames in [\d.]+ s; the first screen was up at frame (\d+) \([\d.]+ s\); ended: 7 frames after the first screen$", last);
         var numbers = System.Text.RegularExpressions.Regex.Matches(last, @"(\d+) frames in|at frame (\d+)");
         Assert.Equal(long.Parse(numbers[1].Groups[2].Value) + 7, long.Parse(numbers[0].Groups[1].Value));
+        // The log file keeps the whole run, from the embedded servers' start to the last line, each line dated.
+        string[] logged = File.ReadAllLines(Path.Combine(DataDir, "logs", "client.log"));
+        Assert.Contains(logged, l => l.Contains(" INFO update server on http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.EndsWith(last, logged[^1], StringComparison.Ordinal);
+        Assert.All(logged.Where(l => l.Contains(" INFO ", StringComparison.Ordinal)), l => Assert.Matches(@"^\d{4}-\d{2}-\d{2} ", l));
     }
 
     [Fact]
@@ -58,5 +63,9 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(client.Lines.Take(restart), l => l.EndsWith("ended: the game asked for a restart", StringComparison.Ordinal));
         Assert.Contains(client.Lines.Skip(restart), l => l.Contains("GameLuaStart started", StringComparison.Ordinal));
         Assert.Matches(@"quillmoor: \d+ frames in [\d.]+ s; the scripts started at frame \d+ .*; ended: the game start was reached$", client.Lines[^1]);
+        // Both starts write the one log file.
+        string logged = File.ReadAllText(Path.Combine(DataDir, "logs", "client.log"));
+        int restartLogged = logged.IndexOf("quillmoor: restarting: ", StringComparison.Ordinal);
+        Assert.True(restartLogged > 0 && logged.IndexOf("GameLuaStart started", restartLogged, StringComparison.Ordinal) > 0, "the log file lacks the restart or the start after it");
     }
 }
