@@ -1,6 +1,22 @@
 ---@meta
 -- Annotations of the client's Lua API for the Lua language server: generated, do not edit.
 
+---The device screen's height in pixels at start-up.
+---@type integer
+REAL_SCREEN_HEIGHT = nil
+
+---The device screen's width in pixels at start-up.
+---@type integer
+REAL_SCREEN_WIDTH = nil
+
+---The native client's generation (8), for scripts that must run on older clients too.
+---@type integer
+_ClientVer_ = nil
+
+---The game context, the one object of the running client: its folders, settings and versions, the loading page and alert window, the loader, timer and scene managers, and the operations below (InvokeNextFrame, GetRemoteTxt, …). Set before the first script runs and the same for the whole run.
+---@type GameContext
+ctx = nil
+
 ---The start-up's question box: a text, a yellow hint, confirm and cancel. Confirm runs the action given to Show once; cancel quits the application. Texts set before the window exists are ignored, as the pipeline only asks after the start chain has made it.
 ---@class AlertWindow
 AlertWindow = {}
@@ -48,7 +64,7 @@ function AndroidSdk:SendExtendDataRoleLogin(table) end
 function AndroidSdk:ShowChargeView(table) end
 
 ---@param callback? function
-function AndroidSdk:ShowLoginView(callback?) end
+function AndroidSdk:ShowLoginView(callback) end
 
 ---The running client: its platform name ("pc", "android", "ios") and the way out.
 ---@class Application
@@ -87,7 +103,7 @@ AssetManager = {}
 function AssetManager.AddAssetAutoReleaser(obj, logicPath) end
 
 ---@param physicalPath? string
-function AssetManager.AddLocalAsset(physicalPath?) end
+function AssetManager.AddLocalAsset(physicalPath) end
 
 ---Stores the interval; the delete pass keeps its fixed ten-frame period.
 ---@param interval integer
@@ -102,7 +118,7 @@ function AssetManager.DontDestroy(logicPaths) end
 
 ---@param physicalPath? string
 ---@return boolean
-function AssetManager.ExistLocalAsset(physicalPath?) end
+function AssetManager.ExistLocalAsset(physicalPath) end
 
 ---Calls back with the logic path once its bundles are ready or could not be had.
 ---@param logicPath string
@@ -110,7 +126,7 @@ function AssetManager.ExistLocalAsset(physicalPath?) end
 ---@param callback fun(value: any)
 ---@param priority? integer
 ---@param loadMode? integer
-function AssetManager.GetAsset(logicPath, holdTime, callback, priority?, loadMode?) end
+function AssetManager.GetAsset(logicPath, holdTime, callback, priority, loadMode) end
 
 ---@return table
 function AssetManager.GetAssetDict() end
@@ -124,7 +140,7 @@ function AssetManager.GetAssetRecord(physicalPath, callback) end
 ---@param physicalPath string
 ---@param callback fun()
 ---@param failed? fun(value: any)
-function AssetManager.GetAssetRecord(physicalPath, callback, failed?) end
+function AssetManager.GetAssetRecord(physicalPath, callback, failed) end
 
 ---@return table
 function AssetManager.GetAssetReferenceCountDict() end
@@ -138,7 +154,7 @@ function AssetManager.GetDependentPhysicalPaths(logicPath) end
 ---@param holdTime integer
 ---@param callback fun(value: any)
 ---@param priority? integer
-function AssetManager.GetGameObject(logicPath, holdTime, callback, priority?) end
+function AssetManager.GetGameObject(logicPath, holdTime, callback, priority) end
 
 ---Creates the instance and, through it, the loader.
 ---@return AssetManager
@@ -149,7 +165,7 @@ function AssetManager.GetInstance() end
 ---@param callback fun(value: any)
 ---@param priority? integer
 ---@param loadMode? integer
-function AssetManager.GetObject(logicPath, holdTime, callback, priority?, loadMode?) end
+function AssetManager.GetObject(logicPath, holdTime, callback, priority, loadMode) end
 
 ---@param logicPath string
 ---@return table
@@ -225,10 +241,10 @@ function AutoReleaseManager:Add(releaser) end
 BaseApi = {}
 
 ---@param text? string
-function BaseApi:CopyToClipboard(text?) end
+function BaseApi:CopyToClipboard(text) end
 
 ---@param path? string
-function BaseApi:CreateDirectory(path?) end
+function BaseApi:CreateDirectory(path) end
 
 ---@return string
 function BaseApi:GetIDFA() end
@@ -243,7 +259,7 @@ function BaseApi:GetPushClientId() end
 function BaseApi:GetScreenBrightness() end
 
 ---@param table? table
-function BaseApi:InitShare(table?) end
+function BaseApi:InitShare(table) end
 
 ---@return boolean
 function BaseApi:IsIpv6() end
@@ -253,21 +269,21 @@ function BaseApi:IsMuted() end
 
 ---@param functionName? string
 ---@param arguments? string
-function BaseApi:LogInfo(functionName?, arguments?) end
+function BaseApi:LogInfo(functionName, arguments) end
 
 ---@param table table
 ---@return string
 function BaseApi:LuaTableToJsonData(table) end
 
 ---@param url? string
-function BaseApi:OpenUrlAction(url?) end
+function BaseApi:OpenUrlAction(url) end
 
 ---@param percent integer
 function BaseApi:SetScreenBrightness(percent) end
 
 ---@param table? table
 ---@param type integer
-function BaseApi:Share(table?, type) end
+function BaseApi:Share(table, type) end
 
 ---Moves an object along a Bezier curve through a path's control points at constant speed. The curve is sampled (De Casteljau) into precision straight pieces, each given a share of the path's time in proportion to its length. A frame advances at most one piece.
 ---@class BeizierMove : Component
@@ -287,7 +303,7 @@ function BeizierMove:MoveStop() end
 ---@param pathName string
 ---@param endCallBack? fun(value: any)
 ---@param moveCall? fun()
-function BeizierMove:ShowCameraMove(targetObject?, pathName, endCallBack?, moveCall?) end
+function BeizierMove:ShowCameraMove(targetObject, pathName, endCallBack, moveCall) end
 
 ---The bloom part of a post-process setting.
 ---@class BloomSetting
@@ -324,8 +340,8 @@ function BlurSetting.New() end
 Button = {}
 
 ---Adds a function called on every click; an error in it is logged, the other functions still run.
----@param function function
-function Button:OnClick(function) end
+---@param function_ function
+function Button:OnClick(function_) end
 
 function Button:Press() end
 
@@ -343,7 +359,7 @@ COSClientUtil = {}
 
 ---@param parent? SceneObject?
 ---@return COSClientUtil
-function COSClientUtil.Init(parent?) end
+function COSClientUtil.Init(parent) end
 
 ---@param key string
 ---@return string
@@ -365,25 +381,25 @@ function COSClientUtil:DownloadFileSync(key, localFolder, localFileName) end
 ---@param key string
 ---@param signature string
 ---@param callback? function
-function COSClientUtil:DownloadImageView(localPath, key, signature, callback?) end
+function COSClientUtil:DownloadImageView(localPath, key, signature, callback) end
 
 ---The keys under prefix.
 ---@param prefix? string
 ---@return table
-function COSClientUtil:GetFileList(prefix?) end
+function COSClientUtil:GetFileList(prefix) end
 
 ---Configures the native storage class: with the secret id and key, or with the credential endpoint when url is set.
 function COSClientUtil:InitClientConfig() end
 
 ---@param downloadCallback? function
 ---@param uploadCallback? function
-function COSClientUtil:SetCallBack(downloadCallback?, uploadCallback?) end
+function COSClientUtil:SetCallBack(downloadCallback, uploadCallback) end
 
 ---@param value? string
-function COSClientUtil:SetSecretId(value?) end
+function COSClientUtil:SetSecretId(value) end
 
 ---@param value? string
-function COSClientUtil:SetSecretKey(value?) end
+function COSClientUtil:SetSecretKey(value) end
 
 ---"download" or "upload", "true" or not, and two texts, joined by "$"; fewer than four parts is ignored.
 ---@param text string
@@ -496,7 +512,7 @@ CameraMoveConfigManager = {}
 ---@param callback? fun(value: any)
 ---@param targetObject? SceneObject?
 ---@param reverse boolean
-function CameraMoveConfigManager:ShowCameraMove(camera?, pathName, callback?, targetObject?, reverse) end
+function CameraMoveConfigManager:ShowCameraMove(camera, pathName, callback, targetObject, reverse) end
 
 ---Plays camera paths of CameraPathAnimators, one on each direct child of this object, named by the child's name. One plays at a time: a call while one plays is ignored. The callback hears 1 when a path played to its end, 0 when no path has the name.
 ---@class CameraPathManager : Component
@@ -510,7 +526,7 @@ function CameraPathManager:CalculaterAllPath() end
 ---@param callback? fun(value: any)
 ---@param targetObject? SceneObject?
 ---@param isReverse boolean
-function CameraPathManager:ShowCameraMove(camera?, pathName, callback?, targetObject?, isReverse) end
+function CameraPathManager:ShowCameraMove(camera, pathName, callback, targetObject, isReverse) end
 
 ---Stops the path playing, without calling its callback.
 function CameraPathManager:Stop() end
@@ -618,7 +634,7 @@ function GameContext:GetIDFA() end
 ---MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.
 ---@param text? string
 ---@return string
-function GameContext:GetMd5String(text?) end
+function GameContext:GetMd5String(text) end
 
 ---Fetches a text; the function gets the body or "error:" + the reason. A function that raises an error on the body is called once more with "error:" + that error, as native callbacks are; it is released after its last call.
 ---@param url string
@@ -644,7 +660,7 @@ function GameContext:IsIpv6() end
 ---True when the flag is the stored value that marks the Zenith build ("1").
 ---@param flag? string
 ---@return boolean
-function GameContext:IsZenith(flag?) end
+function GameContext:IsZenith(flag) end
 
 ---Checks the size and MD5 of every cached file of the installed version and replaces the damaged ones from the package or the server (over several frames); the function gets the number of files repaired, once.
 ---@param completed function
@@ -718,7 +734,7 @@ Image = {}
 ---Shows the sprite of a logic path once its bundle is loaded, then calls the function (if any) with true, or with false when the path names no sprite. The object holds a reference on the bundle until destroyed.
 ---@param logicPath string
 ---@param done? function
-function Image:LoadSprite(logicPath, done?) end
+function Image:LoadSprite(logicPath, done) end
 
 function Image:SetNativeSize() end
 
@@ -793,7 +809,7 @@ function IosSdk:GetPlatformId() end
 function IosSdk:HideAssistiveTouch() end
 
 ---@param callback? function
-function IosSdk:Logout(callback?) end
+function IosSdk:Logout(callback) end
 
 ---@param table table
 ---@return string
@@ -804,21 +820,21 @@ function IosSdk:MessageFromSDK(text) end
 
 ---@param table? table
 ---@param callback? function
-function IosSdk:Pay(table?, callback?) end
+function IosSdk:Pay(table, callback) end
 
 ---@param config? table
 ---@param callback? function
-function IosSdk:SDKInit(config?, callback?) end
+function IosSdk:SDKInit(config, callback) end
 
 function IosSdk:ShowAccountCenter() end
 
 function IosSdk:ShowAssistiveTouch() end
 
 ---@param callback? function
-function IosSdk:ShowLoginView(callback?) end
+function IosSdk:ShowLoginView(callback) end
 
 ---@param table? table
-function IosSdk:StatisticsInfo(table?) end
+function IosSdk:StatisticsInfo(table) end
 
 ---One attempt to fetch a file: from the streamed assets, the local cache, the update server or a whole URL (fromUrl). Run by the load routines of LoaderManager; there is no retry. Scripts make theirs with New; those fetch only what ScriptUrlPolicy allows.
 ---@class LoadTask
@@ -846,9 +862,9 @@ function LoadTask.New(completed, failed) end
 LoaderManager = {}
 
 ---The scripts' form: the function runs once after that many seconds of game time and is then released.
----@param function function
+---@param function_ function
 ---@param seconds number
-function LoaderManager:InvokeDelay(function, seconds) end
+function LoaderManager:InvokeDelay(function_, seconds) end
 
 ---Loads the task as it stands.
 ---@param task LoadTask
@@ -1063,7 +1079,7 @@ RawImage = {}
 ---As LoadSprite for a raw image: shows the texture of a logic path.
 ---@param logicPath string
 ---@param done? function
-function RawImage:LoadTexture(logicPath, done?) end
+function RawImage:LoadTexture(logicPath, done) end
 
 ---The rectangle of a user-interface object in its parent's: anchors (fractions of the parent's size, 0..1), pivot (the point it turns round, fractions of its own size), the anchored position of the pivot and the size beyond the anchors' distance. Get it with obj:GetOrAddComponent("RectTransform").
 ---@class RectTransform : Component
@@ -1137,7 +1153,7 @@ function RectTransform:SetSizeDelta(x, y) end
 ---@param bottom? number
 ---@param right? number
 ---@param top? number
-function RectTransform:StretchToParent(left?, bottom?, right?, top?) end
+function RectTransform:StretchToParent(left, bottom, right, top) end
 
 ---A unit that is a role (another player or the player's own character): a tap reaches the scripts as "ClickRoleObject"(pointer event, object under the pointer) and leaves the current click object alone.
 ---@class RoleController : UnitController
@@ -1200,7 +1216,7 @@ SceneObject = {}
 ---@param name string
 ---@param parent? SceneObject?
 ---@return SceneObject
-function SceneObject.Create(name, parent?) end
+function SceneObject.Create(name, parent) end
 
 ---The first active object with this name, or at this "root/child" path, in the scene; nil when there is none.
 ---@param nameOrPath string
@@ -1220,7 +1236,7 @@ function SceneObject:AddComponent(typeName) end
 ---A copy of the object and everything below it, under the parent (nil: the object's own parent).
 ---@param parent? SceneObject?
 ---@return SceneObject
-function SceneObject:Clone(parent?) end
+function SceneObject:Clone(parent) end
 
 ---Destroys the object and everything below it at the end of the frame.
 function SceneObject:Destroy() end
@@ -1258,12 +1274,12 @@ function SceneObject:GetParent() end
 
 ---Removes the functions of one pointer event, or of every event when the name is nil.
 ---@param eventName? string
-function SceneObject:Off(eventName?) end
+function SceneObject:Off(eventName) end
 
 ---Calls the function on a pointer event on the object: "click", "down", "up", "enter", "exit", "beginDrag", "drag" or "endDrag"; it gets the pointer's x and y in screen pixels.
 ---@param eventName string
----@param function function
-function SceneObject:On(eventName, function) end
+---@param function_ function
+function SceneObject:On(eventName, function_) end
 
 ---@param active boolean
 function SceneObject:SetActive(active) end
@@ -1271,7 +1287,7 @@ function SceneObject:SetActive(active) end
 ---Moves the object under a new parent (nil: to the root). With keepWorldPosition it stays where it is on screen.
 ---@param parent? SceneObject?
 ---@param keepWorldPosition? boolean
-function SceneObject:SetParent(parent?, keepWorldPosition?) end
+function SceneObject:SetParent(parent, keepWorldPosition) end
 
 ---The screen (the window on the desktop): its size in pixels and its density.
 ---@class Screen
@@ -1294,7 +1310,7 @@ function SdkMgr:InitSdk() end
 
 ---Shows the platform's login; the callback gets (token, gid, pid) once the native side has answered.
 ---@param callback? function
-function SdkMgr:ShowLoginView(callback?) end
+function SdkMgr:ShowLoginView(callback) end
 
 ---@class Selectable : Component
 ---@field Interactable boolean
@@ -1362,12 +1378,12 @@ function Speech.BytesToFloat(firstByte, secondByte) end
 ---@param parent? SceneObject?
 ---@param callback? function
 ---@return Speech
-function Speech.Init(parent?, callback?) end
+function Speech.Init(parent, callback) end
 
 ---Signed 16-bit little-endian samples as a one-channel 16,000 Hz clip named "speech"; none for no bytes. An odd last byte is dropped.
 ---@param bytes? string
 ---@return AudioClip?
-function Speech.PcmToAudioClip(bytes?) end
+function Speech.PcmToAudioClip(bytes) end
 
 ---Starts recording; the recorder's answer.
 ---@return boolean
@@ -1379,13 +1395,13 @@ function Speech:Cancel() end
 ---@param input? string
 ---@param output? string
 ---@return boolean
-function Speech:CompressAudio(input?, output?) end
+function Speech:CompressAudio(input, output) end
 
 ---Not provided on this client.
 ---@param input? string
 ---@param output? string
 ---@return boolean
-function Speech:DecompressAudio(input?, output?) end
+function Speech:DecompressAudio(input, output) end
 
 ---Stops the recording, sends the WAV file to the recogniser and answers its samples as a clip; none when nothing was recording or the file is no longer than its header.
 ---@return AudioClip?
@@ -1467,7 +1483,7 @@ function TimerManager.GetInstance() end
 function TimerManager:AddTimerTask(task) end
 
 ---@param task? TimerTask?
-function TimerManager:RemoveTask(task?) end
+function TimerManager:RemoveTask(task) end
 
 ---A callback that the timer manager runs once its milliseconds have run out.
 ---@class TimerTask
@@ -1476,9 +1492,9 @@ TimerTask = {}
 
 ---A task for the scripts: function runs once when the task is due and is then released.
 ---@param milliseconds number
----@param function function
+---@param function_ function
 ---@return TimerTask
-function TimerTask.New(milliseconds, function) end
+function TimerTask.New(milliseconds, function_) end
 
 ---Where an object is: position, rotation and scale relative to its parent (local) or to the world. Vectors cross as plain numbers (x, y, z), so reading and setting them allocates nothing; rotations as angles in degrees around x, y and z, or as a quaternion (x, y, z, w).
 ---@class Transform
@@ -1600,7 +1616,7 @@ function UIEraserTexture:SetBrushScale(brushScale) end
 ---First-press and completion callbacks.
 ---@param callback1? fun()
 ---@param callback2? fun()
-function UIEraserTexture:SetCallBack(callback1?, callback2?) end
+function UIEraserTexture:SetCallBack(callback1, callback2) end
 
 ---The erased fraction (0..1) at which the card counts as complete.
 ---@param comPer number
@@ -1612,7 +1628,7 @@ UIEraserTextureChild = {}
 
 ---@param callback1? fun()
 ---@param callback2? fun()
-function UIEraserTextureChild:SetCallBack(callback1?, callback2?) end
+function UIEraserTextureChild:SetCallBack(callback1, callback2) end
 
 ---A multi-stop linear colour gradient at any angle across a user-interface graphic. The toolkit blends vertex colours only linearly inside a triangle, so every triangle is first cut along the lines where interior stops lie, the pieces are fanned round their centres, their texture coordinates recomputed from the original (right-angled) triangle, and every vertex then coloured from the stops.
 ---@class UIFadeColor : Component
@@ -1665,7 +1681,7 @@ function UIForceGuideMask:SetColor(r, g, b, a) end
 ---@param x number
 ---@param y number
 ---@param event_call_back? fun(value: any)
-function UIForceGuideMask:SetGuideRectTransform(rect_trans, x, y, event_call_back?) end
+function UIForceGuideMask:SetGuideRectTransform(rect_trans, x, y, event_call_back) end
 
 ---Carried by a unit on the map (monster, non-player character, other player) so that a tap on it reaches the scripts' scene manager as "ClickUnitObject"(name). With dontSelect set a tap on the unit counts as a tap on the map at the same screen point. Movement, looks and combat are the scripts'.
 ---@class UnitController : Component
@@ -1696,12 +1712,12 @@ function VoiceApi:ChangeRoomType(roomType) end
 ---@param language? string
 ---@param fileId? string
 ---@return string
-function VoiceApi:ConvertText(language?, fileId?) end
+function VoiceApi:ConvertText(language, fileId) end
 
 ---@param fileId? string
 ---@param localPath? string
 ---@return string
-function VoiceApi:Download(fileId?, localPath?) end
+function VoiceApi:Download(fileId, localPath) end
 
 ---@param enabled boolean
 function VoiceApi:EnableMic(enabled) end
@@ -1716,7 +1732,7 @@ function VoiceApi:ExitRoom() end
 ---Milliseconds of a voice file (the last recording by default); 0 without one.
 ---@param path? string
 ---@return integer
-function VoiceApi:GetFileLength(path?) end
+function VoiceApi:GetFileLength(path) end
 
 ---Microphone state, volume and level, then speaker state, volume and level, joined by "#".
 ---@return string
@@ -1733,7 +1749,7 @@ function VoiceApi:GetQualityTips() end
 ---@param userId string
 ---@param key string
 ---@param callback? function
-function VoiceApi:Init(appId, userId, key, callback?) end
+function VoiceApi:Init(appId, userId, key, callback) end
 
 ---Subscribes to the SDK's room events (once).
 function VoiceApi:InitRoom() end
@@ -1747,7 +1763,7 @@ function VoiceApi:PauseAccompany(ducker) end
 
 ---@param path? string
 ---@return string
-function VoiceApi:Play(path?) end
+function VoiceApi:Play(path) end
 
 ---@param ducker integer
 function VoiceApi:ResumeAccompany(ducker) end
@@ -1837,7 +1853,7 @@ Webcam = {}
 ---@param parent? SceneObject?
 ---@param callback? function
 ---@return Webcam
-function Webcam.Init(parent?, callback?) end
+function Webcam.Init(parent, callback) end
 
 ---@param text string
 function Webcam:MessageArrive(text) end
@@ -1846,8 +1862,8 @@ function Webcam:MessageArrive(text) end
 ---@param height integer
 function Webcam:OpenPhotoGallery(width, height) end
 
----@param function? function
-function Webcam:SetCallback(function?) end
+---@param function_? function
+function Webcam:SetCallback(function_) end
 
 ---@param width integer
 ---@param height integer

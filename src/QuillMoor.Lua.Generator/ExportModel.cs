@@ -135,3 +135,28 @@ internal sealed class MemberModel
     /// <summary>Where a diagnostic about this member (or its type's members together) is reported.</summary>
     public Location Where { get; set; } = Location.None;
 }
+
+/// <summary>A global the host sets, as a [assembly: LuaGlobal] declares it: its name, Lua type and description.</summary>
+internal sealed class GlobalModel
+{
+    public string Name { get; set; } = "";
+    public string LuaType { get; set; } = "";
+    public string Doc { get; set; } = "";
+
+    public static GlobalModel? From(AttributeData a)
+    {
+        if (a.ConstructorArguments.Length != 3 || a.ConstructorArguments[0].Value is not string name || a.ConstructorArguments[1].Value is not ITypeSymbol type)
+        {
+            return null;
+        }
+        string luaType = type.SpecialType switch
+        {
+            SpecialType.System_Int32 or SpecialType.System_Int64 => "integer",
+            SpecialType.System_Double or SpecialType.System_Single => "number",
+            SpecialType.System_Boolean => "boolean",
+            SpecialType.System_String => "string",
+            _ => type.Name,
+        };
+        return new GlobalModel { Name = name, LuaType = luaType, Doc = a.ConstructorArguments[2].Value as string ?? "" };
+    }
+}

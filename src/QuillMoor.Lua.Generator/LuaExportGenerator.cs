@@ -21,6 +21,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 {
     const string EXPORT = "QuillMoor.Lua.LuaExportAttribute";
     const string EXPORT_MEMBERS = "QuillMoor.Lua.LuaExportMembersAttribute";
+    const string GLOBAL = "QuillMoor.Lua.LuaGlobalAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -46,14 +47,21 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             })
             .SelectMany(static (models, _) => models);
 
+        IncrementalValuesProvider<GlobalModel> globals = context.SyntaxProvider.ForAttributeWithMetadataName(
+            GLOBAL,
+            static (node, _) => node is CompilationUnitSyntax,
+            static (ctx, _) => ctx.Attributes.Select(GlobalModel.From).Where(g => g != null).Select(g => g!).ToImmutableArray())
+            .SelectMany(static (models, _) => models);
+
         IncrementalValueProvider<(ImmutableArray<MemberModel> Own, ImmutableArray<MemberModel> External)> all =
             own.Collect().Combine(external.Collect());
 
         IncrementalValueProvider<string?> assembly = context.CompilationProvider.Select(static (c, _) => c.AssemblyName);
-        context.RegisterSourceOutput(all.Combine(assembly), static (spc, input) => Emit(spc, input.Left.Own.AddRange(input.Left.External), input.Right));
+        context.RegisterSourceOutput(all.Combine(globals.Collect()).Combine(assembly),
+            static (spc, input) => Emit(spc, input.Left.Left.Own.AddRange(input.Left.Left.External), input.Left.Right, input.Right));
     }
 
-    static void Emit(SourceProductionContext spc, ImmutableArray<MemberModel> members, string? assemblyName)
+    static void Emit(SourceProductionContext spc, ImmutableArray<MemberModel> members, ImmutableArray<GlobalModel> globals, string? assemblyName)
     {
         if (members.IsDefaultOrEmpty)
         {
@@ -134,7 +142,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         }
         if (!string.IsNullOrEmpty(assemblyName) && assemblyName!.All(c => char.IsLetterOrDigit(c) || c == '.' || c == '_'))
         {
-            sb.Append(LuaSurfaceEmitter.EmitClass(assemblyName!, exported));
+            sb.Append(LuaSurfaceEmitter.EmitClass(assemblyName!, exported, globals.OrderBy(g => g.Name, System.StringComparer.Ordinal).ToList()));
         }
         sb.AppendLine("}");
         spc.AddSource("LuaBindings.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));

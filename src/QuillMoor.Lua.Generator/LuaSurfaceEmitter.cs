@@ -28,7 +28,7 @@ internal static class LuaSurfaceEmitter
     /// <summary>The generated class of an assembly: QuillMoor.Lua.Generated.LuaSurface_ + its name with "." as "_".</summary>
     public static string ClassName(string assemblyName) => "LuaSurface_" + assemblyName.Replace('.', '_');
 
-    public static string EmitClass(string assemblyName, IReadOnlyList<MemberModel> members)
+    public static string EmitClass(string assemblyName, IReadOnlyList<MemberModel> members, IReadOnlyList<GlobalModel> globals)
     {
         List<LuaType> types = Group(members);
         var sb = new StringBuilder();
@@ -36,11 +36,11 @@ internal static class LuaSurfaceEmitter
         sb.AppendLine($"    internal static class {ClassName(assemblyName)}");
         sb.AppendLine("    {");
         sb.AppendLine("        /// <summary>Every exported member, one sorted line each.</summary>");
-        sb.AppendLine($"        internal const string MANIFEST = {Literal(Manifest(types))};");
+        sb.AppendLine($"        internal const string MANIFEST = {Literal(Manifest(types, globals))};");
         sb.AppendLine("        /// <summary>The script authors' reference (Markdown).</summary>");
-        sb.AppendLine($"        internal const string MARKDOWN = {Literal(Markdown(types))};");
+        sb.AppendLine($"        internal const string MARKDOWN = {Literal(Markdown(types, globals))};");
         sb.AppendLine("        /// <summary>Annotations for the Lua language server.</summary>");
-        sb.AppendLine($"        internal const string ANNOTATIONS = {Literal(Annotations(types))};");
+        sb.AppendLine($"        internal const string ANNOTATIONS = {Literal(Annotations(types, globals))};");
         sb.AppendLine("    }");
         return sb.ToString();
     }
@@ -82,9 +82,9 @@ internal static class LuaSurfaceEmitter
 
     // ---- manifest
 
-    static string Manifest(List<LuaType> types)
+    static string Manifest(List<LuaType> types, IReadOnlyList<GlobalModel> globals)
     {
-        var lines = new List<string>();
+        var lines = globals.Select(g => "global " + g.Name + ": " + g.LuaType + " (set by the host)").ToList();
         foreach (LuaType t in types)
         {
             foreach (MemberModel m in t.Statics)
@@ -125,7 +125,7 @@ internal static class LuaSurfaceEmitter
 
     // ---- Markdown
 
-    static string Markdown(List<LuaType> types)
+    static string Markdown(List<LuaType> types, IReadOnlyList<GlobalModel> globals)
     {
         var sb = new StringBuilder();
         sb.Append("# The Lua API\n\n");
@@ -135,6 +135,16 @@ internal static class LuaSurfaceEmitter
         sb.Append("`obj.Field` reads or sets a field. Vectors, colours, rectangles and quaternions cross as plain numbers: ");
         sb.Append("a parameter `position: Vector3(x, y, z)` takes three numbers, a result of that type answers three values. ");
         sb.Append("Indices count from 1. A call on an object that was destroyed raises an error that says so.\n\n");
+        if (globals.Count > 0)
+        {
+            sb.Append("## Globals\n\nSet by the client before any script runs.\n\n| Global | Type | What it is |\n|---|---|---|\n");
+            foreach (GlobalModel g in globals)
+            {
+                string type = types.Any(t => t.Name == g.LuaType) ? "[" + g.LuaType + "](#" + g.LuaType.ToLowerInvariant() + ")" : "`" + g.LuaType + "`";
+                sb.Append("| `").Append(g.Name).Append("` | ").Append(type).Append(" | ").Append(Cell(g.Doc)).Append(" |\n");
+            }
+            sb.Append('\n');
+        }
         sb.Append("## Types\n\n");
         foreach (LuaType t in types)
         {
@@ -185,11 +195,17 @@ internal static class LuaSurfaceEmitter
 
     // ---- annotations
 
-    static string Annotations(List<LuaType> types)
+    static string Annotations(List<LuaType> types, IReadOnlyList<GlobalModel> globals)
     {
         var sb = new StringBuilder();
         sb.Append("---@meta\n");
         sb.Append("-- Annotations of the client's Lua API for the Lua language server: generated, do not edit.\n");
+        foreach (GlobalModel g in globals)
+        {
+            sb.Append('\n');
+            Comment(sb, g.Doc);
+            sb.Append("---@type ").Append(g.LuaType).Append('\n').Append(g.Name).Append(" = nil\n");
+        }
         foreach (LuaType t in types)
         {
             sb.Append('\n');
@@ -229,7 +245,7 @@ internal static class LuaSurfaceEmitter
                     }
                 }
                 sb.Append("function ").Append(t.Name).Append(m.IsStatic ? "." : ":").Append(m.LuaName)
-                    .Append('(').Append(string.Join(", ", args.Select(a => a.Name))).Append(") end\n");
+                    .Append('(').Append(string.Join(", ", args.Select(a => a.Name.TrimEnd('?')))).Append(") end\n");
             }
         }
         return sb.ToString();
@@ -252,11 +268,20 @@ internal static class LuaSurfaceEmitter
             }
             else
             {
-                args.Add((p.Name + (p.HasDefault || p.Type.Nullable && p.Type.Kind != ValueKind.Any ? "?" : ""), LuaTypeOf(p.Type), p.Doc));
+                args.Add((LuaName(p.Name) + (p.HasDefault || p.Type.Nullable && p.Type.Kind != ValueKind.Any ? "?" : ""), LuaTypeOf(p.Type), p.Doc));
             }
         }
         return args;
     }
+
+    static readonly HashSet<string> keywords = new(System.StringComparer.Ordinal)
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
+        "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
+    };
+
+    /// <summary>A C# parameter name as a Lua name: one that is a Lua keyword ("function") gets a "_" after it.</summary>
+    static string LuaName(string name) => keywords.Contains(name) ? name + "_" : name;
 
     static string LuaTypeOf(ValueShape t) => t.Kind == ValueKind.Numbers ? "number" : t.LuaType + (t.Nullable && t.Kind == ValueKind.Object ? "?" : "");
 

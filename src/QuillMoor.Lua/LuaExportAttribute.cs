@@ -49,3 +49,27 @@ public sealed class LuaExportMembersAttribute : Attribute
 
     public string[] Members { get; }
 }
+
+/// <summary>
+/// Declares a global the host sets into every state before the scripts run (the game context as
+/// <c>ctx</c>, the screen size, …), so that the script authors' reference and the editors' annotations
+/// describe it: <c>[assembly: LuaGlobal("ctx", typeof(GameContext), "The game context.")]</c>. It only
+/// describes; the host still sets the value.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaGlobalAttribute : Attribute
+{
+    public LuaGlobalAttribute(string name, Type type, string description)
+    {
+        Name = name;
+        Type = type;
+        Description = description;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The value's type: an exported class, or a number, integer, boolean or string type.</summary>
+    public Type Type { get; }
+
+    public string Description { get; }
+}

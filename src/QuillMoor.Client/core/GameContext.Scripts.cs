@@ -1,5 +1,13 @@
+using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Lua;
+
+// The globals LuaSvrManager.SetupGlobals sets before the first script runs.
+[assembly: LuaGlobal("ctx", typeof(GameContext),
+    "The game context, the one object of the running client: its folders, settings and versions, the loading page and alert window, the loader, timer and scene managers, and the operations below (InvokeNextFrame, GetRemoteTxt, …). Set before the first script runs and the same for the whole run.")]
+[assembly: LuaGlobal("REAL_SCREEN_WIDTH", typeof(int), "The device screen's width in pixels at start-up.")]
+[assembly: LuaGlobal("REAL_SCREEN_HEIGHT", typeof(int), "The device screen's height in pixels at start-up.")]
+[assembly: LuaGlobal("_ClientVer_", typeof(int), "The native client's generation (8), for scripts that must run on older clients too.")]
 
 namespace QuillMoor.Client.Core;
 

@@ -41,6 +41,25 @@ public sealed class LuaSurfaceFilesTests
         Assert.DoesNotContain(lines, l => l.Contains("OnClone"));
     }
 
+    /// <summary>
+    /// The annotations are Lua that loads (an editor reads them as a source file: an optional argument's "?"
+    /// belongs in its ---@param, not in the stub's argument list), and they type the globals the host sets,
+    /// ctx first, as classes they describe.
+    /// </summary>
+    [Fact]
+    public void The_annotations_compile_as_lua_and_type_the_hosts_globals()
+    {
+        string annotations = global::QuillMoor.Lua.Generated.LuaSurface_QuillMoor_Client.ANNOTATIONS;
+        using var lua = new LuaState();
+        using (lua.Load(annotations, "annotations"))
+        {
+        }
+        Assert.Contains("---@type GameContext\nctx = nil\n", annotations);
+        Assert.Contains("\n---@class GameContext\n", annotations);
+        Assert.Contains("---@type integer\nREAL_SCREEN_WIDTH = nil\n", annotations);
+        Assert.Contains("| `ctx` | [GameContext](#gamecontext) |", global::QuillMoor.Lua.Generated.LuaSurface_QuillMoor_Client.MARKDOWN);
+    }
+
     static string Repository([CallerFilePath] string source = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", ".."));
 }
