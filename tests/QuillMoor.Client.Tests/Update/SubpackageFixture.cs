@@ -84,10 +84,18 @@ public sealed class SubpackageFixture : IAsyncDisposable
 
     public string CacheFile(string physical) => Path.Combine(Ctx.localResPath, AssetRecord.GetAssetRealPath(physical));
 
-    /// <summary>Writes the list into the streamed assets and runs the manager's two start-up steps.</summary>
-    public CSSubpackageManager Start()
+    /// <summary>Targets of the must-need list.</summary>
+    public readonly List<string> mustNeed = new();
+
+    /// <summary>Writes the list into the streamed assets (unless <paramref name="listBytes"/> stands in for it) and runs the manager's two start-up steps.</summary>
+    public CSSubpackageManager Start(byte[]? listBytes = null)
     {
-        File.WriteAllBytes(Path.Combine(F.Streaming, SubpackageList.FILE_NAME), SubpackageWriter.Write("7", list, []));
+        string listFile = Path.Combine(F.Streaming, SubpackageList.FILE_NAME);
+        File.WriteAllBytes(listFile, listBytes ?? SubpackageWriter.Write("7", list, mustNeed));
+        if (listBytes?.Length == 0)
+        {
+            File.Delete(listFile);
+        }
         CSSubpackageManager.ResetInstance();
         Manager = CSSubpackageManager.GetInstance();
         bool ready = false;

@@ -29,6 +29,41 @@ public sealed class SubpackageManagerTests
         Assert.Empty(s.Downloads());
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a container")]
+    public async Task A_list_that_cannot_be_read_marks_the_cache_complete_and_the_start_up_goes_on(string fault)
+    {
+        await using SubpackageFixture s = await SubpackageFixture.CreateAsync();
+        string file = s.AddFile("Art/A.png", "9");
+        using var log = new LogCapture();
+
+        CSSubpackageManager m = s.Start(fault == "missing" ? [] : "{\"list\": []}"u8.ToArray());
+
+        Assert.Contains(log.At(LogLevel.INFO), l => l.StartsWith("下载subpackage.json失败:", StringComparison.Ordinal));
+        Assert.False(m.NeedDownload);
+        Assert.True(File.Exists(m.FlagFile));
+        Assert.False(m.HaveSubpackagePhysicalFile(file));
+        Assert.False(m.IsMustFile(file));
+    }
+
+    [Fact]
+    public async Task Must_need_files_are_known_by_their_targets_once_the_list_is_read()
+    {
+        await using SubpackageFixture s = await SubpackageFixture.CreateAsync();
+        string must = s.AddFile("Art/Must.png", "9");
+        string other = s.AddFile("Art/Other.png", "1");
+        s.mustNeed.Add(must);
+        s.mustNeed.Add(must);
+
+        CSSubpackageManager m = s.Start();
+
+        Assert.True(m.IsMustFile(must));
+        Assert.False(m.IsMustFile(other));
+        Assert.Equal("7", m.subpackVersion);
+        Assert.Equal("", m.mustReader!.dict[must].md5);
+    }
+
     [Fact]
     public async Task The_run_fetches_by_text_order_of_the_keys_writes_checked_files_and_a_second_run_skips_everything()
     {
