@@ -61,15 +61,18 @@ public static class SubpackageSoak
         manager.reader = new VersionSortReader(true, VersionSortReader.LIST, listJson, false, false);
         manager.SetLocalDict();
         var frames = new List<double>(count * 8);
+        var collectedIn = new List<int>(count * 8);
         int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var clock = Stopwatch.StartNew();
         manager.StartDownload();
         double next = 0;
         while (manager.NeedDownload && clock.Elapsed < limit)
         {
+            int collectionsBefore = GC.CollectionCount(0);
             double start = clock.Elapsed.TotalMilliseconds;
             host.Step();
             frames.Add(clock.Elapsed.TotalMilliseconds - start);
+            collectedIn.Add(GC.CollectionCount(0) - collectionsBefore);
             next += FRAME_MS;
             double wait = next - clock.Elapsed.TotalMilliseconds;
             if (wait > 1)
@@ -94,6 +97,8 @@ public static class SubpackageSoak
         double afterFirstSecond = frames.Skip(60).DefaultIfEmpty(0).Max();
         Console.WriteLine(FormattableString.Invariant($"the longest frame was frame {longest + 1}; the longest after the first second (60 frames): {afterFirstSecond:F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"frames over 20 ms: {frames.Count(f => f > 20)}; over one frame (16.7 ms): {frames.Count(f => f > FRAME_MS)}"));
+        IEnumerable<int> slowest = Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(5);
+        Console.WriteLine("the five longest frames: " + string.Join(", ", slowest.Select(i => FormattableString.Invariant($"#{i + 1} {frames[i]:F2} ms{(collectedIn[i] > 0 ? " (a garbage collection ran)" : "")}"))));
         return manager.NeedDownload || bad > 0 ? 1 : 0;
     }
 

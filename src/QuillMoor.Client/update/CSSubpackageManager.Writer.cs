@@ -42,9 +42,6 @@ public sealed partial class CSSubpackageManager
         writerWake.Set();
     }
 
-    /// <summary>The writer has written every entry and made the flag file.</summary>
-    public bool WriterDone => writeThread != null && !writeThread.IsAlive && !stopped;
-
     void WriteLoop(int entries)
     {
         while (!stopped)
