@@ -8,8 +8,11 @@ namespace QuillMoor.Bench;
 
 /// <summary>
 /// One message of ten fields, one of them an array of 20 records, delivered by the dispatcher's tick: decoded
-/// natively into "connection_recv_data", against the same body read by the handler's Lua code through the
-/// dispatcher's readers (IsUseLuaParser). Both build the same table; the state has the client's limits.
+/// natively into "connection_recv_data" (<see cref="Deliver_native"/>), against the same body read by the
+/// handler's Lua code through the dispatcher's readers (IsUseLuaParser, <see cref="Deliver_Lua_readers"/>).
+/// Both build the same table, on one state with the client's limits, through their own socket and
+/// dispatcher; the native one's handler does nothing. Goal: the native road at least 3 times as fast.
+/// <see cref="Decode_native_only"/> is the decoder alone, without the queue and the handler call.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtocolDecodeBenchmarks
@@ -28,7 +31,7 @@ public class ProtocolDecodeBenchmarks
 
     const string LUA_PARSER = """
         return function(self, cmd)
-          local d = dispatcher
+          local d = readers
           local t = { id = d:ReadUInt32(), kind = d:ReadUInt8(), level = d:ReadInt16(), hp = d:ReadInt32(), mp = d:ReadInt32(),
                       gold = d:ReadUInt32(), name = d:ReadString(), guild = d:ReadString(), flags = d:ReadUInt16() }
           local units = {}
@@ -40,34 +43,26 @@ public class ProtocolDecodeBenchmarks
         end
         """;
 
+    static readonly LuaKey recvData = new(ProtocolDispatcher.RECV_DATA);
+
     LuaState state = null!;
-    LuaTableProxy connection = null!;
-    ProtocolDispatcher dispatcher = null!;
+    LuaTableProxy nativeConnection = null!;
+    LuaTableProxy luaConnection = null!;
+    ProtocolDispatcher native = null!;
+    ProtocolDispatcher lua = null!;
     byte[] body = [];
     List<Field> fields = [];
-
-    /// <summary>True: the handler reads the body through the readers; false: the native decoder fills the table.</summary>
-    [Params(false, true)]
-    public bool LuaParser { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         state = new LuaState(new ClientSettings().LuaLimits);
         state.DoString("Connection = { New = function() return { CallHandlers = function() end } end }");
-        connection = new LuaTableProxy(state, "Connection", Array.Empty<object?>());
-        var socket = new SmartSocket(connection);
-        using (var recv = (LuaTable)state.DoString(DESCRIPTION)!)
-        using (LuaTable send = state.NewTable())
-        {
-            socket.LoadDescriptions(recv, send);
-        }
-        dispatcher = new ProtocolDispatcher(socket, state, connection) { IsUseLuaParser = LuaParser };
-        state.SetGlobal("dispatcher", dispatcher);
-        if (LuaParser)
-        {
-            connection.SetData("CallHandlers", state.DoString(LUA_PARSER));
-        }
+        native = Dispatcher(out nativeConnection, out SmartSocket socket);
+        lua = Dispatcher(out luaConnection, out _);
+        lua.IsUseLuaParser = true;
+        state.SetGlobal("readers", lua);
+        luaConnection.SetData("CallHandlers", state.DoString(LUA_PARSER));
         using LuaTable message = (LuaTable)state.DoString("""
             local units = {}
             for i = 1, 20 do units[i] = { id = 1000 + i, name = "旅人" .. i, x = i * 3, y = -i, kind = i % 4 } end
@@ -78,39 +73,51 @@ public class ProtocolDecodeBenchmarks
         ProtocolCodec.LuaTableToBytes(socket.RecvFields(CMD)!, message, writer);
         body = writer.ToArray();
         fields = socket.RecvFields(CMD)!;
-        Deliver();
-        if (state.DoString("return #connection_recv_data.units") is not 20.0)
+        foreach (Action deliver in new Action[] { Deliver_native, Deliver_Lua_readers })
         {
-            throw new InvalidOperationException("the message did not decode into 20 records");
+            state.DoString("connection_recv_data = nil");
+            deliver();
+            if (state.DoString("return #connection_recv_data.units + connection_recv_data.units[20].x") is not 80.0)
+            {
+                throw new InvalidOperationException("the message did not decode into 20 records");
+            }
         }
     }
 
-    [Benchmark]
-    public void Deliver()
+    ProtocolDispatcher Dispatcher(out LuaTableProxy connection, out SmartSocket socket)
     {
-        dispatcher.Queue.Enqueue(new ProtocolBytes(CMD, body));
-        dispatcher.OnTick();
-    }
-
-    static readonly LuaKey recvData = new(ProtocolDispatcher.RECV_DATA);
-
-    /// <summary>The decoding alone, without the queue and the handler call: the native decoder, or the Lua reader code.</summary>
-    [Benchmark]
-    public void DecodeOnly()
-    {
-        if (LuaParser)
+        connection = new LuaTableProxy(state, "Connection", Array.Empty<object?>());
+        socket = new SmartSocket(connection);
+        using (var recv = (LuaTable)state.DoString(DESCRIPTION)!)
+        using (LuaTable send = state.NewTable())
         {
-            dispatcher.Queue.Enqueue(new ProtocolBytes(CMD, body));
-            dispatcher.OnTick();
-            return;
+            socket.LoadDescriptions(recv, send);
         }
-        ProtocolCodec.BytesToNewGlobal(state, recvData, fields, new ProtocolReader(body));
+        return new ProtocolDispatcher(socket, state, connection);
     }
+
+    [Benchmark]
+    public void Deliver_native()
+    {
+        native.Queue.Enqueue(new ProtocolBytes(CMD, body));
+        native.OnTick();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Deliver_Lua_readers()
+    {
+        lua.Queue.Enqueue(new ProtocolBytes(CMD, body));
+        lua.OnTick();
+    }
+
+    [Benchmark]
+    public void Decode_native_only() => ProtocolCodec.BytesToNewGlobal(state, recvData, fields, new ProtocolReader(body));
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        connection.Dispose();
+        nativeConnection.Dispose();
+        luaConnection.Dispose();
         state.Dispose();
     }
 }

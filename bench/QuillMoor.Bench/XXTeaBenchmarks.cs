@@ -5,16 +5,16 @@ using QuillMoor.Client.Lua;
 namespace QuillMoor.Bench;
 
 /// <summary>
-/// Deciphering 8 MB of scripts, the size of the script bundles at start-up, beside the C peer
-/// (../shared/bench/xxtea64.c, gcc -O2), which fills its buffer with the same splitmix64 stream (seed 42)
-/// and deciphers it in place. <see cref="Decrypt"/> is the whole client operation (copy, padding,
-/// decipher, trailing-zero cut, a new 8 MB array); <see cref="DecryptInPlace"/> the same in the caller's
-/// buffer; <see cref="TEADecrypt_in_place"/> is the bare loop, as the C peer
-/// measures it. MB/s = 8 × 2^20 / 10^6 / mean seconds. Setup prints the output hash of one decipher of
-/// the initial buffer under the peer's key words, to compare with the peer's "fnv1a64".
+/// Deciphering 8 MB of scripts, the size of the script bundles at start-up, beside the C peer in the same
+/// process: ../shared/bench/xxtea64.c, compiled by this project with cc -O2 when a C compiler is there
+/// (libxxtea64.so), deciphering the same splitmix64 stream (seed 42) in place. <see cref="Decrypt"/> is the
+/// whole client operation (padding, decipher, trailing-zero cut, a new 8 MB array); goal: at least as fast
+/// as the C peer. <see cref="DecryptInPlace"/> the same in the caller's buffer; <see cref="TEADecrypt_in_place"/>
+/// the bare loop, as the C peer measures it. MB/s = 8 × 2^20 / 10^6 / mean seconds. Setup prints the output
+/// hash of one decipher of the initial buffer under the peer's key words, to compare with the peer's "fnv1a64".
 /// </summary>
 [MemoryDiagnoser]
-public class XXTeaBenchmarks
+public unsafe class XXTeaBenchmarks : IPeerCheck
 {
     const int BYTES = 8 << 20;
     static readonly long[] peerKey = { 0x0123456789ABCDEF, unchecked((long)0xFEDCBA9876543210), unchecked((long)0x8000000000000001), 0x7FFFFFFFFFFFFFFF };
@@ -53,6 +53,29 @@ public class XXTeaBenchmarks
     [Benchmark]
     public ArraySegment<byte> DecryptInPlace() => XXTea.DecryptInPlace(cipher, LuaHostSettings.DEFAULT_SCRIPT_KEY);
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public long[] TEADecrypt_in_place() => XXTea.TEADecrypt(words, peerKey);
+
+    /// <summary>The C peer on the same words and key words (skipped, with a message, where it was not built).</summary>
+    [Benchmark(Baseline = true)]
+    public void C_decipher_in_place()
+    {
+        if (!peerBuilt)
+        {
+            throw new InvalidOperationException(Unavailable(nameof(C_decipher_in_place)));
+        }
+        fixed (long* v = words)
+        fixed (long* k = peerKey)
+        {
+            decipher64(v, (nuint)words.Length, k);
+        }
+    }
+
+    static readonly bool peerBuilt = NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "libxxtea64.so"), out _);
+
+    public string? Unavailable(string method) =>
+        method == nameof(C_decipher_in_place) && !peerBuilt ? "the C cipher peer was not built (no C compiler, or ../shared/bench/xxtea64.c not found)" : null;
+
+    [DllImport("xxtea64", CallingConvention = CallingConvention.Cdecl)]
+    static extern void decipher64(long* v, nuint n, long* k);
 }

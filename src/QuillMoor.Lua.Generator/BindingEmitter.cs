@@ -110,13 +110,7 @@ internal static class BindingEmitter
             sb.AppendLine("            }");
             sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
             sb.AppendLine("        }");
-            int results = Results(overloads[0]);
-            if (overloads.Any(o => Results(o) != results))
-            {
-                diagnostics.Add(Diagnostic.Create(Diagnostics.UnsupportedMember, overloads[0].Where, member, "its overloads answer different numbers of values"));
-                return null;
-            }
-            entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{group.Key}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Method, &{fn}, {results})");
+            entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{group.Key}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Method, &{fn})");
         }
         foreach (MemberModel v in values)
         {
@@ -203,8 +197,6 @@ internal static class BindingEmitter
     static int MinArgs(MemberModel m) => m.Params.Where(p => !p.HasDefault).Sum(p => p.Type.Slots);
 
     static int MaxArgs(MemberModel m) => m.Params.Sum(p => p.Type.Slots);
-
-    static int Results(MemberModel m) => m.ReturnsVoid ? 0 : m.Type.Slots;
 
     /// <summary>Declares the self of an instance wrapper; for a type whose objects are destroyed, a destroyed one is refused.</summary>
     static string SelfCheck(string typeName, string member, MemberModel m)

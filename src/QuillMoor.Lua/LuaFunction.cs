@@ -83,6 +83,41 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Method call with the instance first and one argument, without boxing common value types.</summary>
     public object? CallWithSelf<T1>(object? self, T1 a1) => Call<object?, T1>(self, a1);
 
+    /// <summary>
+    /// As <see cref="CallWithSelf{T1}(object?, T1)"/>, answering the first result as <typeparamref name="TResult"/>
+    /// without boxing (a number as double, float, int or long, a boolean as bool); a result of another kind
+    /// answers default.
+    /// </summary>
+    public TResult? CallWithSelf<T1, TResult>(LuaTable? self, T1 a1)
+    {
+        LuaState s = State;
+        s.Enter();
+        IntPtr l = s.Handle;
+        int msgh = s.BeginCall(l);
+        try
+        {
+            Push(l);
+            if (self == null)
+            {
+                lua_pushnil(l);
+            }
+            else
+            {
+                s.Push(l, (object)self);
+            }
+            s.Push(l, a1);
+        }
+        catch
+        {
+            lua_settop(l, msgh - 1);
+            throw;
+        }
+        s.Invoke(l, msgh, 2, 1);
+        TResult? result = s.ToValue<TResult>(l, msgh + 1);
+        lua_settop(l, msgh - 1);
+        return result;
+    }
+
     object? CallCore(bool withSelf, object? self, object?[]? args)
     {
         LuaState s = State;

@@ -6,16 +6,18 @@ namespace QuillMoor.Lua;
 /// </summary>
 /// <remarks>
 /// Why this is Lua and not C#: managed code must never raise a Lua error (a longjmp over managed frames),
-/// and must never index a value that may have metamethods outside a protected call. So native functions
-/// report failure by returning the sentinel <c>E</c> followed by a message, and the small Lua closures
-/// below turn that into a real <c>error</c> at the script's call site. Likewise every host-side read or
+/// and must never index a value that may have metamethods outside a protected call. So a native function
+/// that fails leaves its message with the host and arms a return hook on its thread before it returns;
+/// the hook below runs as that function returns, still inside its call, and raises the message there, so
+/// the error lands at the script's call site and a pcall around the call catches it. Calls that succeed
+/// pay nothing for this: scripts call the native functions directly. Likewise every host-side read or
 /// write that may run a metamethod goes through <c>get</c>/<c>set</c>/<c>len</c>/<c>path</c> under
 /// lua_pcall. The standard functions are captured as locals here, before any script can replace them.
 /// </remarks>
 internal static class LuaPrelude
 {
     public const string SOURCE = """
-local E, nativeSearcher, nativeGc, nativeToString, nativeLog, nativeEnter, nativeLeave, nativeOverdue = ...
+local nativeSearcher, nativeGc, nativeToString, nativeLog, nativeEnter, nativeLeave, nativeOverdue, nativeRaised = ...
 local G = _ENV
 local error, type, tostring, pairs, select, rawget, next, setmetatable = error, type, tostring, pairs, select, rawget, next, setmetatable
 local format, gmatch, match = string.format, string.gmatch, string.match
@@ -55,46 +57,39 @@ function H.setpath(p, value)
   t[last] = value
 end
 
--- A native function wrapped so that its reported failure becomes a Lua error at the caller. A bound
--- member answers a known number of values (n: 0 to 4, most often 1; a vector answers its numbers), so
--- each wrapper returns exactly that many without vararg forwarding.
-function H.wrap(f, n)
-  if n == 0 then
-    return function(...)
-      local r, e = f(...)
-      if r == E then error(e, 2) end
-    end
-  elseif n == 2 then
-    return function(...)
-      local a, b = f(...)
-      if a == E then error(b, 2) end
-      return a, b
-    end
-  elseif n == 3 then
-    return function(...)
-      local a, b, c = f(...)
-      if a == E then error(b, 2) end
-      return a, b, c
-    end
-  elseif n == 4 then
-    return function(...)
-      local a, b, c, d = f(...)
-      if a == E then error(b, 2) end
-      return a, b, c, d
-    end
+-- For error(m, level) in the function that calls this: the first level from the given one up that is
+-- not a function of this file (the script's line, not a helper's).
+local function outside(level)
+  while true do
+    local info = getinfo(level + 1, "S")
+    if info == nil or info.source ~= "=[host prelude]" then return level end
+    level = level + 1
   end
-  return function(...)
-    local r, e = f(...)
-    if r == E then error(e, 2) end
-    return r
+end
+
+-- The hook of every thread. "return": a native function that failed is returning (see the remarks of
+-- this file); its message comes from the host, which also takes the return hook off again. "count": the
+-- call budget's check (installed by H.budget).
+local overdue
+local function hook(event)
+  local m, positioned = nativeRaised(event == "return")
+  if m ~= nil then
+    -- Level 1 is this hook, 2 the native function, 3 its caller.
+    error(m, positioned and outside(3) or 0)
   end
+  if event == "count" and overdue ~= nil then overdue() end
+end
+
+-- Registers the hook for the main thread (now) or a coroutine; the host arms and disarms it.
+function H.hookthread(co)
+  if co == nil then sethook(hook, "", 1000000000) else sethook(co, hook, "", 0) end
 end
 
 -- One metatable per exported type: methods are closures cached in a table, properties go through
 -- getter and setter functions, anything else is an error that names the type and the member.
-function H.build(mt, typename, methods, getters, setters, counts)
+function H.build(mt, typename, methods, getters, setters)
   local m = {}
-  for k, f in pairs(methods) do m[k] = H.wrap(f, counts[k] or 1) end
+  for k, f in pairs(methods) do m[k] = f end
   local function missing(k, level)
     error(format("%s has no member '%s'", typename, tostring(k)), level)
   end
@@ -108,19 +103,14 @@ function H.build(mt, typename, methods, getters, setters, counts)
       local f = m[k]
       if f ~= nil then return f end
       local g = getters[k]
-      if g ~= nil then
-        local r, e = g(self)
-        if r == E then error(e, 2) end
-        return r
-      end
+      if g ~= nil then return g(self) end
       missing(k, 3)
     end
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s ~= nil then
-      local r, e = s(self, v)
-      if r == E then error(e, 2) end
+      s(self, v)
       return
     end
     if rawget(m, k) ~= nil or getters[k] ~= nil then
@@ -138,8 +128,8 @@ end
 -- The table of a type's exported static members, set as a global named after the type: functions are
 -- fields, settings are read and written through their getter and setter like an object's properties.
 -- It is a plain table (no finalizer) with a protected metatable.
-function H.statics(typename, methods, getters, setters, counts)
-  local mt = H.build({}, typename, methods, getters, setters, counts)
+function H.statics(typename, methods, getters, setters)
+  local mt = H.build({}, typename, methods, getters, setters)
   mt.__gc = nil
   mt.__tostring = function() return typename end
   return setmetatable({}, mt)
@@ -150,11 +140,7 @@ end
 local preload = package.searchers[1]
 package.searchers = {
   preload,
-  function(name)
-    local f, extra = nativeSearcher(name)
-    if f == E then error(extra, 0) end
-    return f, extra
-  end,
+  nativeSearcher,
 }
 -- Script output goes to the host's log, not to the process's standard output.
 local concat = table.concat
@@ -174,24 +160,16 @@ package.searchpath = nil
 -- whose error lands on the script's line. Coroutines get it registered when they are made, and resume
 -- tells the host which ones are running, so an endless loop inside one is ended too.
 function H.budget(text)
-  local function overdue()
+  overdue = function()
     if not nativeOverdue() then return end
-    -- The error names the script's line: skip this file's own wrappers (resume, wrap) on the way up.
-    local level = 2
-    while true do
-      local info = getinfo(level, "S")
-      if info == nil then level = 2 break end
-      if info.source ~= "=[host prelude]" then break end
-      level = level + 1
-    end
-    error(text, level)
+    -- Level 1 is this function, 2 the hook, 3 the interrupted one; the error names the script's line,
+    -- past this file's own wrappers (resume, wrap).
+    error(text, outside(3))
   end
-  -- Registers the main thread's hook function; the host turns the count off at once.
-  sethook(overdue, "", 1000000000)
   local rawcreate, rawresume = coroutine.create, coroutine.resume
   local function create(f)
     local co = rawcreate(f)
-    sethook(co, overdue, "", 0)
+    sethook(co, hook, "", 0)
     return co
   end
   local function left(...)

@@ -12,7 +12,7 @@ namespace QuillMoor.Lua;
 // few milliseconds. When the same outer call is still running past the budget, the watchdog sets a count
 // hook of one instruction on the main thread and on the coroutines running inside it (lua_sethook is
 // made to be called while the state runs, as an interrupt handler does). The hook is the debug library's,
-// which calls the thread's registered Lua hook function (the prelude's "overdue"); that asks Overdue() and
+// which calls the thread's registered Lua hook function (the prelude's "hook"); that asks NativeOverdue and
 // raises the error in Lua, so no managed frame lies between the error and the protected call that catches
 // it. A script that catches the error goes on meeting it at every instruction until the host call ends.
 // A hook left armed by a race with a call's end disarms itself on its first firing (Overdue answers false).
@@ -37,7 +37,6 @@ public sealed unsafe partial class LuaState
     }
 
     HeapAccount* heap;
-    IntPtr countHook;
     long budgetTicks;
     int callDepth;
     int callSerial;
@@ -75,13 +74,6 @@ public sealed unsafe partial class LuaState
             PushString(l, $"script ran past its time budget of {limits.CallBudget.TotalMilliseconds:0} ms");
             Invoke(l, msgh, 1, 0);
             lua_settop(l, msgh - 1);
-            // The prelude registered its hook function with a count too large to fire; keep the hook, turn it off.
-            countHook = lua_gethook(l);
-            lua_sethook(l, IntPtr.Zero, 0, 0);
-            if (countHook == IntPtr.Zero)
-            {
-                throw new InvalidOperationException("the debug library did not install its hook");
-            }
             LuaWatchdog.Watch(this);
         }
     }
@@ -103,6 +95,10 @@ public sealed unsafe partial class LuaState
     {
         if (--callDepth == 0)
         {
+            if (raisedThread != IntPtr.Zero)
+            {
+                DropStaleRaise();
+            }
             if (armedSerial == callSerial)
             {
                 Disarm();
@@ -140,10 +136,10 @@ public sealed unsafe partial class LuaState
                 return;
             }
             Volatile.Write(ref armedSerial, serial);
-            lua_sethook(Handle, countHook, LUA_MASKCOUNT, 1);
+            SetHook(Handle);
             foreach ((IntPtr thread, _) in runningThreads)
             {
-                lua_sethook(thread, countHook, LUA_MASKCOUNT, 1);
+                SetHook(thread);
             }
         }
     }
@@ -153,10 +149,10 @@ public sealed unsafe partial class LuaState
         lock (hookLock)
         {
             Volatile.Write(ref armedSerial, -1);
-            lua_sethook(Handle, IntPtr.Zero, 0, 0);
+            SetHook(Handle);
             foreach ((IntPtr thread, _) in runningThreads)
             {
-                lua_sethook(thread, IntPtr.Zero, 0, 0);
+                SetHook(thread);
             }
         }
     }
@@ -200,7 +196,7 @@ public sealed unsafe partial class LuaState
                 s.runningThreads.Add((thread, anchor));
                 if (thread != IntPtr.Zero && Volatile.Read(ref s.armedSerial) == s.callSerial)
                 {
-                    lua_sethook(thread, s.countHook, LUA_MASKCOUNT, 1);
+                    s.SetHook(thread);
                 }
             }
         }

@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaState
         {
             // A load error already says which module it is; only other failures get the module's name here.
             string message = e is LuaException ? e.Message : $"error loading module '{name}': {e.Message}";
-            return LuaBindingRuntime.Fail(l, new LuaBindingException(message), "require");
+            return FromPtr(l).Raise(l, message, positioned: false);
         }
     }
 

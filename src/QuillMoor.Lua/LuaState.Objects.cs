@@ -115,9 +115,10 @@ public sealed unsafe partial class LuaState
     internal static HandleState GetHandle(IntPtr l, int idx, out object? target)
     {
         // Only this layer makes full userdata (the io library is never opened), but check size and
-        // magic anyway so that a foreign userdata can never be read as a handle.
+        // magic anyway so that a foreign userdata can never be read as a handle. A light userdata has a
+        // pointer but length 0, so the length also tells a full userdata (whose block this layer can read).
         var box = (ObjectBox*)lua_touserdata(l, idx);
-        if (box != null && lua_type(l, idx) == LUA_TUSERDATA && lua_rawlen(l, idx) == (ulong)sizeof(ObjectBox)
+        if (box != null && lua_rawlen(l, idx) == (ulong)sizeof(ObjectBox)
             && box->magic == BOX_MAGIC && box->handle != IntPtr.Zero)
         {
             target = GCHandle.FromIntPtr(box->handle).Target;
@@ -152,8 +153,7 @@ public sealed unsafe partial class LuaState
         PushFunctionTable(l, binding.Methods);
         PushFunctionTable(l, binding.Getters);
         PushFunctionTable(l, binding.Setters);
-        PushResultCounts(l, binding.Methods);
-        Invoke(l, msgh, 6, 1);
+        Invoke(l, msgh, 5, 1);
         int r = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_settop(l, msgh - 1);
         metatableRefs[type] = (r, binding.WeakHandles);
@@ -168,21 +168,6 @@ public sealed unsafe partial class LuaState
             PushString(l, m.Name);
             lua_pushcclosure(l, m.Function, 0);
             lua_rawset(l, -3);
-        }
-    }
-
-    /// <summary>The number of values of each method that answers other than one (the prelude wraps those apart).</summary>
-    static void PushResultCounts(IntPtr l, IReadOnlyList<LuaMember> methods)
-    {
-        lua_createtable(l, 0, 0);
-        foreach (LuaMember m in methods)
-        {
-            if (m.Results != 1)
-            {
-                PushString(l, m.Name);
-                lua_pushinteger(l, m.Results);
-                lua_rawset(l, -3);
-            }
         }
     }
 

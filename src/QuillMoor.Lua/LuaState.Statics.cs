@@ -26,8 +26,7 @@ public sealed partial class LuaState
         PushFunctionTable(l, members.Where(m => m.Kind == LuaMemberKind.Method).ToArray());
         PushFunctionTable(l, members.Where(m => m.Kind == LuaMemberKind.Getter).ToArray());
         PushFunctionTable(l, members.Where(m => m.Kind == LuaMemberKind.Setter).ToArray());
-        PushResultCounts(l, members.Where(m => m.Kind == LuaMemberKind.Method).ToArray());
-        Invoke(l, msgh, 5, 1);
+        Invoke(l, msgh, 4, 1);
         Invoke(l, msgh, 2, 0);
         lua_settop(l, msgh - 1);
     }

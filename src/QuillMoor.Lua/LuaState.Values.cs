@@ -112,6 +112,43 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>The value at <paramref name="idx"/> as <typeparamref name="T"/>, numbers and booleans without boxing; default when it is of another kind.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T? ToValue<T>(IntPtr l, int idx)
+    {
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long))
+        {
+            int isnum;
+            double d = lua_tonumberx(l, idx, &isnum);
+            if (isnum == 0)
+            {
+                return default;
+            }
+            if (typeof(T) == typeof(double))
+            {
+                return Unsafe.As<double, T>(ref d);
+            }
+            if (typeof(T) == typeof(float))
+            {
+                float f = (float)d;
+                return Unsafe.As<float, T>(ref f);
+            }
+            if (typeof(T) == typeof(int))
+            {
+                int i = (int)d;
+                return Unsafe.As<int, T>(ref i);
+            }
+            long n = (long)d;
+            return Unsafe.As<long, T>(ref n);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            bool b = lua_type(l, idx) == LUA_TBOOLEAN && lua_toboolean(l, idx) != 0;
+            return Unsafe.As<bool, T>(ref b);
+        }
+        return ToObject(l, idx) is T t ? t : default;
+    }
+
     /// <summary>The value at <paramref name="idx"/> as a host value; tables and functions get a new reference.</summary>
     internal object? ToObject(IntPtr l, int idx)
     {

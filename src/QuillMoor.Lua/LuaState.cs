@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool closed;
 
     // Registry references of the prelude's helpers.
-    int msghRef, getRef, setRef, lenRef, pathRef, setPathRef, buildRef, wrapRef, staticsRef, budgetRef;
+    int msghRef, getRef, setRef, lenRef, pathRef, setPathRef, buildRef, staticsRef, budgetRef, hookThreadRef;
 
     /// <summary>Creates a state with the scripts' environment. Call on the thread that will use it.</summary>
     public LuaState() : this(LuaLimits.None)
@@ -240,7 +240,6 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr l = Handle;
         byte[] source = Encoding.UTF8.GetBytes(LuaPrelude.SOURCE);
         LoadChunk(l, source, "=[host prelude]");
-        lua_pushlightuserdata(l, LuaBindingRuntime.sentinel);
         lua_pushcclosure(l, &NativeSearcher, 0);
         lua_pushcclosure(l, &NativeGc, 0);
         lua_pushcclosure(l, &NativeToString, 0);
@@ -248,6 +247,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(l, &NativeEnterThread, 0);
         lua_pushcclosure(l, &NativeLeaveThread, 0);
         lua_pushcclosure(l, &NativeOverdue, 0);
+        lua_pushcclosure(l, &NativeRaised, 0);
         if (lua_pcall(l, 8, 1, 0) != LUA_OK)
         {
             string message = ToStringValue(l, -1) ?? "?";
@@ -261,10 +261,11 @@ public sealed unsafe partial class LuaState : IDisposable
         pathRef = HelperRef(l, "path");
         setPathRef = HelperRef(l, "setpath");
         buildRef = HelperRef(l, "build");
-        wrapRef = HelperRef(l, "wrap");
         staticsRef = HelperRef(l, "statics");
         budgetRef = HelperRef(l, "budget");
+        hookThreadRef = HelperRef(l, "hookthread");
         lua_pop(l, 1);
+        InstallHook();
     }
 
     static int HelperRef(IntPtr l, string name)

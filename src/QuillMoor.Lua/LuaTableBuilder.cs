@@ -85,6 +85,53 @@ public unsafe ref struct LuaTableBuilder
         GC.KeepAlive(key);
     }
 
+    public readonly void SetNumber(LuaKey key, double value)
+    {
+        byte* name = key.NativeName;
+        if (name != null && CurrentIsPlain)
+        {
+            lua_pushnumber(l, value);
+            lua_setfield(l, -2, name);
+        }
+        else
+        {
+            key.Push(l);
+            lua_pushnumber(l, value);
+            lua_rawset(l, -3);
+        }
+        GC.KeepAlive(key);
+    }
+
+    /// <summary>t[key] = the text as UTF-8 (nil for null).</summary>
+    public readonly void SetString(LuaKey key, string? value)
+    {
+        byte* name = key.NativeName;
+        if (name != null && CurrentIsPlain)
+        {
+            PushText(value);
+            lua_setfield(l, -2, name);
+        }
+        else
+        {
+            key.Push(l);
+            PushText(value);
+            lua_rawset(l, -3);
+        }
+        GC.KeepAlive(key);
+    }
+
+    readonly void PushText(string? value)
+    {
+        if (value == null)
+        {
+            lua_pushnil(l);
+        }
+        else
+        {
+            PushString(l, value);
+        }
+    }
+
     /// <summary>t[key] = a Lua string of these raw bytes.</summary>
     public readonly void SetBytes(LuaKey key, ReadOnlySpan<byte> value)
     {

@@ -45,6 +45,38 @@ public sealed class ErrorTests : IDisposable
         Assert.Equal(e.LuaStackTrace, e.Source);
     }
 
+    // A failing native function's error is raised as it returns: each road by which a script reaches one must
+    // see the error there (caught by the pcall around it, the script going on afterwards), and nowhere else.
+    [Theory]
+    [InlineData("pcall straight on the native function", "local ok, e = pcall(calc.Add, calc, 1, 'x') return tostring(ok) .. ' ' .. e")]
+    [InlineData("inside a coroutine", "local co = coroutine.wrap(function() local ok, e = pcall(function() return calc:Add(1, 'x') end) coroutine.yield(tostring(ok) .. ' ' .. e) end) return co()")]
+    [InlineData("out of a coroutine", "local ok, e = coroutine.resume(coroutine.create(function() return calc:Add(1, 'x') end)) return tostring(ok) .. ' ' .. e")]
+    [InlineData("a property's setter", "local ok, e = pcall(function() calc.Total = 'lots' end) return tostring(ok) .. ' ' .. e")]
+    [InlineData("as a sort comparison", "local ok, e = pcall(table.sort, { 3, 1, 2 }, function(a, b) return calc:Add(a, 'x') end) return tostring(ok) .. ' ' .. e")]
+    public void A_native_error_is_raised_where_the_call_returns(string road, string code)
+    {
+        string result = (string)lua.DoString(code, road)!;
+        Assert.StartsWith("false ", result);
+        Assert.Contains("Calculator.", result);
+        Assert.Equal(3.0, lua.DoString("local s = 0 for i = 1, 3 do s = s + calc:Add(0, 1) end return s"));
+    }
+
+    [Fact]
+    public void A_native_error_in_a_finalizer_never_surfaces_in_the_calls_after_it()
+    {
+        // Hooks do not run in finalizers, so the error cannot be raised there (it is logged); the calls after
+        // it, at the finalizer's depth and above, must not meet it.
+        Assert.Equal(10.0, lua.DoString("""
+            setmetatable({}, { __gc = function() ran = true calc:Add(1, 'x') end })
+            collectgarbage() collectgarbage()
+            local s = 0
+            for i = 1, 4 do s = s + (function() return (function() return calc:Add(i, 0) end)() end)() end
+            return s
+            """));
+        Assert.Equal(true, lua.GetGlobal("ran"));
+        Assert.Equal(3.0, lua.DoString("return calc:Add(1, 2)"));
+    }
+
     [Fact]
     public void Syntax_and_runtime_errors_come_back_as_exceptions_and_the_state_stays_usable()
     {

@@ -21,6 +21,8 @@ public sealed class LuaTableProxy : IDisposable
     LuaTable? chunk;
     readonly Dictionary<string, LuaFunction> funcDict = new(StringComparer.Ordinal);
     readonly Dictionary<string, bool> nullFuncDict = new(StringComparer.Ordinal);
+    string? lastName;
+    LuaFunction? lastFunction;
 
     public LuaTableProxy(string className) : this(null, className, Array.Empty<object?>())
     {
@@ -145,8 +147,15 @@ public sealed class LuaTableProxy : IDisposable
     /// <summary>The instance's function <paramref name="name"/>, looked up once and cached; null when it is not a function.</summary>
     public LuaFunction? GetMethod(string name)
     {
+        // The name called last, by reference: a caller that calls one method every frame names it with the same string.
+        if (ReferenceEquals(name, lastName))
+        {
+            return lastFunction;
+        }
         if (name != null && funcDict.TryGetValue(name, out LuaFunction? cached))
         {
+            lastName = name;
+            lastFunction = cached;
             return cached;
         }
         if (string.IsNullOrEmpty(name) || chunk == null || nullFuncDict.ContainsKey(name))
@@ -210,6 +219,28 @@ public sealed class LuaTableProxy : IDisposable
         }
     }
 
+    /// <summary>
+    /// One parameter and the first result as <typeparamref name="TResult"/> (a number or a boolean without boxing;
+    /// default for a result of another kind, a missing method or a failed call, which is logged).
+    /// </summary>
+    public TResult? CallMethod<T1, TResult>(string name, T1 p1)
+    {
+        LuaFunction? f = GetMethod(name);
+        if (f == null)
+        {
+            return default;
+        }
+        try
+        {
+            return f.CallWithSelf<T1, TResult>(chunk, p1);
+        }
+        catch (Exception e)
+        {
+            LogCallFailure(name, e);
+            return default;
+        }
+    }
+
     public object? CallMethod(string name, object? p1, object? p2) => CallMethod(name, new[] { p1, p2 });
 
     public object? CallMethod(string name, object? p1, object? p2, object? p3) => CallMethod(name, new[] { p1, p2, p3 });
@@ -247,6 +278,8 @@ public sealed class LuaTableProxy : IDisposable
             f.Dispose();
         }
         funcDict.Clear();
+        lastName = null;
+        lastFunction = null;
         chunk?.Dispose();
         chunk = null;
     }

@@ -8,8 +8,8 @@ namespace QuillMoor.Lua.Binding;
 /// <summary>
 /// What generated wrappers call: argument checks that throw <see cref="LuaBindingException"/> with the
 /// message the script will see, and pushes of results. The wrapper catches every exception and returns
-/// <see cref="Fail(IntPtr, Exception, string)"/>, which the prelude turns into a Lua error at the
-/// script's call site.
+/// <see cref="Fail(IntPtr, Exception, string)"/>, which has the error raised at the script's call site as
+/// the wrapper returns (see LuaState.Raise).
 /// </summary>
 /// <remarks>
 /// Messages name the member as "Type.Member", the argument by position and name (self not counted, as
@@ -19,9 +19,6 @@ namespace QuillMoor.Lua.Binding;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe partial class LuaBindingRuntime
 {
-    /// <summary>The light userdata that marks a failed native call; only the prelude compares with it.</summary>
-    internal static readonly void* sentinel = (void*)0x514D4641;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ArgCount(IntPtr l) => lua_gettop(l);
 
@@ -233,7 +230,7 @@ public static unsafe partial class LuaBindingRuntime
     public static LuaBindingException BadArgumentCount(IntPtr l, string member, string expected) =>
         new($"{member}: no overload takes {Math.Max(0, lua_gettop(l) - 1)} arguments (expected {expected})");
 
-    /// <summary>Reports a failed call to the prelude: answers the sentinel and the message. Never throws.</summary>
+    /// <summary>Reports a failed call: its message is raised as the wrapper returns what this answers. Never throws.</summary>
     public static int Fail(IntPtr l, Exception e, string member)
     {
         string message;
@@ -245,14 +242,15 @@ public static unsafe partial class LuaBindingRuntime
         {
             message = member + ": error";
         }
-        lua_settop(l, 0);
-        if (lua_checkstack(l, 2) == 0)
+        try
         {
+            return LuaState.FromPtr(l).Raise(l, message, positioned: true);
+        }
+        catch (Exception)
+        {
+            lua_settop(l, 0);
             return 0;
         }
-        lua_pushlightuserdata(l, sentinel);
-        LuaApi.PushString(l, message);
-        return 2;
     }
 
     /// <summary>"argument #n 'name'" (self not counted), or "value" for a property's new value (empty name).</summary>

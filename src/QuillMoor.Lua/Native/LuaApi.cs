@@ -30,6 +30,7 @@ internal static unsafe class LuaApi
     [ThreadStatic]
     internal static int unlimited;
 
+    public const int LUA_MASKRET = 2;
     public const int LUA_MASKCOUNT = 8;
 
     public const int LUA_REGISTRYINDEX = -1001000;
@@ -168,6 +169,9 @@ internal static unsafe class LuaApi
     public static extern void lua_pushboolean(IntPtr l, int b);
 
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_pushthread(IntPtr l);
+
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushlightuserdata(IntPtr l, void* p);
 
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_pushlstring")]
@@ -283,6 +287,27 @@ internal static unsafe class LuaApi
 
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern IntPtr lua_gethook(IntPtr l);
+
+    /// <summary>Fills the activation record of the function <paramref name="level"/> levels down (0: the running one); 0 when there is none.</summary>
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_getstack(IntPtr l, int level, LuaDebug* ar);
+
+    /// <summary>
+    /// lua_Debug of Lua 5.4 (lua.h), for <see cref="lua_getstack"/>, which sets only its last, private field:
+    /// the call's record, which identifies one active call while it runs.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct LuaDebug
+    {
+        public int @event;
+        public IntPtr name, namewhat, what, source;
+        public nuint srclen;
+        public int currentline, linedefined, lastlinedefined;
+        public byte nups, nparams, isvararg, istailcall;
+        public ushort ftransfer, ntransfer;
+        public fixed byte short_src[60];
+        public IntPtr i_ci;
+    }
 
     // --- calls, chunks, references -----------------------------------------------------------------
 
