@@ -9,6 +9,7 @@ namespace QuillMoor.Lua.Generator;
 internal static class BindingEmitter
 {
     const string R = "global::QuillMoor.Lua.Binding.LuaBindingRuntime";
+    const string BODY = "[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]";
     const string UCO = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
     public static string ClassName(string typeName)
@@ -80,10 +81,10 @@ internal static class BindingEmitter
         {
             string fn = $"M{n++}_{Identifier(group.Key)}";
             string member = shortName + "." + group.Key;
-            sb.AppendLine($"        {UCO}");
-            sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+            EmitEntry(sb, fn, member);
+            sb.AppendLine($"        {BODY}");
+            sb.AppendLine($"        static int {fn}_Body(global::System.IntPtr l)");
             sb.AppendLine("        {");
-            sb.AppendLine("            try");
             sb.AppendLine("            {");
             sb.AppendLine(statics ? $"                {R}.ShiftArgs(l);" : $"                {SelfCheck(typeName, member, group.First())}");
             var overloads = group.ToList();
@@ -108,7 +109,6 @@ internal static class BindingEmitter
                 sb.AppendLine($"                throw {R}.BadArgumentCount(l, \"{member}\", \"{string.Join(" or ", expected)}\");");
             }
             sb.AppendLine("            }");
-            sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
             sb.AppendLine("        }");
             entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{group.Key}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Method, &{fn})");
         }
@@ -118,25 +118,25 @@ internal static class BindingEmitter
             if (v.CanRead)
             {
                 string fn = $"G{n++}_{Identifier(v.LuaName)}";
-                sb.AppendLine($"        {UCO}");
-                sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+                EmitEntry(sb, fn, member);
+                sb.AppendLine($"        {BODY}");
+                sb.AppendLine($"        static int {fn}_Body(global::System.IntPtr l)");
                 sb.AppendLine("        {");
                 string self = statics ? "" : SelfCheck(typeName, member, v) + " ";
-                sb.AppendLine($"            try {{ {self}{Push(v.Type, receiver + "." + Escape(v.Name))}; return 1; }}");
-                sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
+                sb.AppendLine($"            {self}{Push(v.Type, receiver + "." + Escape(v.Name))}; return 1;");
                 sb.AppendLine("        }");
                 entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Getter, &{fn})");
             }
             if (v.CanWrite)
             {
                 string fn = $"S{n++}_{Identifier(v.LuaName)}";
-                sb.AppendLine($"        {UCO}");
-                sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+                EmitEntry(sb, fn, member);
+                sb.AppendLine($"        {BODY}");
+                sb.AppendLine($"        static int {fn}_Body(global::System.IntPtr l)");
                 sb.AppendLine("        {");
                 string self = statics ? "" : SelfCheck(typeName, member, v) + " ";
                 string value = $"var value = {Read(v.Type, 2, member, "")}; " + LiveCheck("value", v.Type, 2, member, "");
-                sb.AppendLine($"            try {{ {self}{value}{receiver}.{Escape(v.Name)} = value; return 0; }}");
-                sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
+                sb.AppendLine($"            {self}{value}{receiver}.{Escape(v.Name)} = value; return 0;");
                 sb.AppendLine("        }");
                 entries.Add($"new global::QuillMoor.Lua.Binding.LuaMember(\"{v.LuaName}\", global::QuillMoor.Lua.Binding.LuaMemberKind.Setter, &{fn})");
             }
@@ -157,6 +157,21 @@ internal static class BindingEmitter
         sb.AppendLine(statics ? "        };" : "        });");
         sb.AppendLine("    }");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The function Lua calls: only the catch that turns any exception into a raised error around the body. The
+    /// body is a separate method kept out of line: inside a protected region the JIT keeps the body's locals in
+    /// memory, which cost a call through a wrapper more than the extra call does.
+    /// </summary>
+    static void EmitEntry(StringBuilder sb, string fn, string member)
+    {
+        sb.AppendLine($"        {UCO}");
+        sb.AppendLine($"        static int {fn}(global::System.IntPtr l)");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            try {{ return {fn}_Body(l); }}");
+        sb.AppendLine($"            catch (global::System.Exception e) {{ return {R}.Fail(l, e, \"{member}\"); }}");
+        sb.AppendLine("        }");
     }
 
     static void EmitCall(StringBuilder sb, MemberModel m, string member, string indent, string receiver)
@@ -201,7 +216,7 @@ internal static class BindingEmitter
     /// <summary>Declares the self of an instance wrapper; for a type whose objects are destroyed, a destroyed one is refused.</summary>
     static string SelfCheck(string typeName, string member, MemberModel m)
     {
-        string self = $"var self = {R}.CheckSelf<{typeName}>(l, \"{member}\");";
+        string self = $"if ({R}.SelfOf(l) is not {typeName} self) throw {R}.BadSelf(l, \"{member}\", typeof({typeName}));";
         return m.SelfLifetime ? self + $" if (self.IsDestroyed) throw {R}.Destroyed(\"{member}\", \"{m.TypeShortName}\");" : self;
     }
 

@@ -9,6 +9,8 @@ namespace QuillMoor.Lua;
 /// </summary>
 public sealed unsafe class LuaKey
 {
+    static int lastId;
+
     readonly byte[] utf8;
     readonly bool hasZero;
     IntPtr native;
@@ -18,6 +20,7 @@ public sealed unsafe class LuaKey
         Text = text ?? throw new ArgumentNullException(nameof(text));
         utf8 = System.Text.Encoding.UTF8.GetBytes(text);
         hasZero = Array.IndexOf(utf8, (byte)0) >= 0;
+        Id = Interlocked.Increment(ref lastId);
     }
 
     ~LuaKey()
@@ -29,6 +32,9 @@ public sealed unsafe class LuaKey
     }
 
     public string Text { get; }
+
+    /// <summary>Numbers the keys of the process, so that a state finds its string of a key by index (<see cref="LuaState.PushKey"/>).</summary>
+    internal int Id { get; }
 
     internal void Push(IntPtr l) => LuaApi.PushBytes(l, utf8);
 

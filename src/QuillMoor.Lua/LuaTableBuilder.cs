@@ -11,10 +11,14 @@ namespace QuillMoor.Lua;
 /// </summary>
 /// <remarks>
 /// LIMITS. Sets are raw: the metatable of the starting table, if any, is bypassed, and the tables the
-/// builder makes have none (so their sets go through lua_setfield with the key's fixed address, which no
-/// metamethod can reach). Use it on the owning thread only, and call nothing else on the state while it is open.
+/// builder makes have none. Use it on the owning thread only, and call nothing else on the state while it is open.
 /// Layout of the stack above the caller's top: the globals table, the starting table, then one slot per
 /// table begun.
+/// SPEED. A table the builder makes is sized by the capacities given for it, and the builder counts what
+/// is set into it (in the state: a copy of the builder shares it, and one builder is open at a time): while the keys fit in the hash part it was made with (and indices in its array part),
+/// a set can neither grow the table nor allocate, so it runs without the GC transition of an allocating
+/// call (<see cref="lua_rawset_presized"/>), with the key's string read from the registry
+/// (<see cref="LuaState.PushKey"/>). Past the capacities, sets take the ordinary road.
 /// </remarks>
 public unsafe ref struct LuaTableBuilder
 {
@@ -27,15 +31,18 @@ public unsafe ref struct LuaTableBuilder
     readonly bool globalsPlain;
     readonly bool targetPlain;
 
+
     /// <summary>Starts on <paramref name="target"/>, or, when it is null, on a new table set as the global <paramref name="global"/>.</summary>
     internal LuaTableBuilder(LuaState state, LuaTable? target, LuaKey? global, int hashCapacity)
     {
         this.state = state;
         l = state.Handle;
         top = lua_gettop(l);
+        state.fillStackUntil = 0;
         Ensure();
         lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         globalsPlain = !HasMetatable(-1);
+        state.fillFree[0] = (0, 0);
         if (target != null)
         {
             target.Push(l);
@@ -43,6 +50,7 @@ public unsafe ref struct LuaTableBuilder
             return;
         }
         lua_createtable(l, 0, Math.Max(0, hashCapacity));
+        state.fillFree[0] = (Math.Max(0, hashCapacity), 0);
         targetPlain = true;
         try
         {
@@ -65,63 +73,64 @@ public unsafe ref struct LuaTableBuilder
         return true;
     }
 
+    /// <summary>Nesting level of the current table: 0 for the starting one.</summary>
+    readonly int Level => lua_gettop(l) - top - TARGET;
+
     /// <summary>True when the current table is one the builder made (or a starting table without a metatable).</summary>
-    readonly bool CurrentIsPlain => targetPlain || lua_gettop(l) - top > TARGET;
+    readonly bool CurrentIsPlain => targetPlain || Level > 0;
+
+    /// <summary>Takes one free hash slot of the current table; false when it has none left.</summary>
+    readonly bool TakeSlot()
+    {
+        ref (int Hash, int Array) f = ref state.fillFree[Level];
+        if (f.Hash > 0)
+        {
+            f.Hash--;
+            return true;
+        }
+        return false;
+    }
 
     public readonly void SetInteger(LuaKey key, long value)
     {
-        byte* name = key.NativeName;
-        if (name != null && CurrentIsPlain)
+        if (TakeSlot())
         {
+            state.PushKey(l, key);
             lua_pushinteger(l, value);
-            lua_setfield(l, -2, name);
+            lua_rawset_presized(l, -3);
+            return;
         }
-        else
-        {
-            key.Push(l);
-            lua_pushinteger(l, value);
-            lua_rawset(l, -3);
-        }
-        GC.KeepAlive(key);
+        SetSlow(key);
+        lua_pushinteger(l, value);
+        Store(key);
     }
 
     public readonly void SetNumber(LuaKey key, double value)
     {
-        byte* name = key.NativeName;
-        if (name != null && CurrentIsPlain)
+        if (TakeSlot())
         {
+            state.PushKey(l, key);
             lua_pushnumber(l, value);
-            lua_setfield(l, -2, name);
+            lua_rawset_presized(l, -3);
+            return;
         }
-        else
-        {
-            key.Push(l);
-            lua_pushnumber(l, value);
-            lua_rawset(l, -3);
-        }
-        GC.KeepAlive(key);
+        SetSlow(key);
+        lua_pushnumber(l, value);
+        Store(key);
     }
 
     /// <summary>t[key] = the text as UTF-8 (nil for null).</summary>
     public readonly void SetString(LuaKey key, string? value)
     {
-        byte* name = key.NativeName;
-        if (name != null && CurrentIsPlain)
+        bool fast = TakeSlot();
+        if (fast)
         {
-            PushText(value);
-            lua_setfield(l, -2, name);
+            state.PushKey(l, key);
         }
         else
         {
-            key.Push(l);
-            PushText(value);
-            lua_rawset(l, -3);
+            SetSlow(key);
         }
-        GC.KeepAlive(key);
-    }
-
-    readonly void PushText(string? value)
-    {
         if (value == null)
         {
             lua_pushnil(l);
@@ -130,24 +139,59 @@ public unsafe ref struct LuaTableBuilder
         {
             PushString(l, value);
         }
+        Finish(key, fast);
     }
 
     /// <summary>t[key] = a Lua string of these raw bytes.</summary>
     public readonly void SetBytes(LuaKey key, ReadOnlySpan<byte> value)
     {
+        bool fast = TakeSlot();
+        if (fast)
+        {
+            state.PushKey(l, key);
+        }
+        else
+        {
+            SetSlow(key);
+        }
+        PushBytes(l, value);
+        Finish(key, fast);
+    }
+
+    /// <summary>The ordinary road's first half: pushes the key unless lua_setfield will take it by name.</summary>
+    readonly void SetSlow(LuaKey key)
+    {
+        if (key.NativeName == null || !CurrentIsPlain)
+        {
+            key.Push(l);
+        }
+    }
+
+    /// <summary>The ordinary road's second half: stores the value on top under the key (see <see cref="SetSlow"/>).</summary>
+    readonly void Store(LuaKey key)
+    {
         byte* name = key.NativeName;
         if (name != null && CurrentIsPlain)
         {
-            PushBytes(l, value);
             lua_setfield(l, -2, name);
         }
         else
         {
-            key.Push(l);
-            PushBytes(l, value);
             lua_rawset(l, -3);
         }
         GC.KeepAlive(key);
+    }
+
+    readonly void Finish(LuaKey key, bool fast)
+    {
+        if (fast)
+        {
+            lua_rawset_presized(l, -3);
+        }
+        else
+        {
+            Store(key);
+        }
     }
 
     /// <summary>True when the globals have no metatable: setting a global then runs no script code.</summary>
@@ -157,15 +201,32 @@ public unsafe ref struct LuaTableBuilder
     public readonly void BeginTable(int arrayCapacity = 0, int hashCapacity = 0)
     {
         Ensure();
-        lua_createtable(l, Math.Max(0, arrayCapacity), Math.Max(0, hashCapacity));
+        arrayCapacity = Math.Max(0, arrayCapacity);
+        hashCapacity = Math.Max(0, hashCapacity);
+        lua_createtable(l, arrayCapacity, hashCapacity);
+        int level = Level;
+        if (level >= state.fillFree.Length)
+        {
+            Array.Resize(ref state.fillFree, state.fillFree.Length * 2);
+        }
+        state.fillFree[level] = (hashCapacity, arrayCapacity);
     }
 
     /// <summary>Stores the current table under <paramref name="key"/> of the one it was begun in, which becomes current again.</summary>
     public readonly void EndTableAt(LuaKey key)
     {
         CheckBegun();
+        ref (int Hash, int Array) parent = ref state.fillFree[Level - 1];
+        if (parent.Hash > 0)
+        {
+            parent.Hash--;
+            state.PushKey(l, key);
+            lua_rotate(l, -2, 1);
+            lua_rawset_presized(l, -3);
+            return;
+        }
         byte* name = key.NativeName;
-        if (name != null && (targetPlain || lua_gettop(l) - top > TARGET + 1))
+        if (name != null && (targetPlain || Level > 1))
         {
             lua_setfield(l, -2, name);
         }
@@ -182,6 +243,11 @@ public unsafe ref struct LuaTableBuilder
     public readonly void EndTableAt(long index)
     {
         CheckBegun();
+        if (index >= 1 && index <= state.fillFree[Level - 1].Array)
+        {
+            lua_rawseti_presized(l, -2, index);
+            return;
+        }
         lua_rawseti(l, -2, index);
     }
 
@@ -201,7 +267,7 @@ public unsafe ref struct LuaTableBuilder
 
     readonly void CheckBegun()
     {
-        if (lua_gettop(l) - top <= TARGET)
+        if (Level <= 0)
         {
             throw new InvalidOperationException("no table was begun");
         }
@@ -226,12 +292,18 @@ public unsafe ref struct LuaTableBuilder
         GC.KeepAlive(name);
     }
 
+    /// <summary>Room for the next table and a set on it: checked with the library in steps of 16 slots, not for every table.</summary>
     readonly void Ensure()
     {
-        if (lua_checkstack(l, 8) == 0)
+        if (lua_gettop(l) + 8 <= state.fillStackUntil)
+        {
+            return;
+        }
+        if (lua_checkstack(l, 24) == 0)
         {
             throw new LuaException("Lua stack overflow");
         }
+        state.fillStackUntil = lua_gettop(l) + 24;
     }
 
     public readonly void Dispose() => lua_settop(l, top);

@@ -58,14 +58,25 @@ public static class XXTea
             return Array.Empty<byte>();
         }
         long[] k = GetInternalPss(key);
-        // Work in place in an array of the padded length, then cut the trailing zeros.
-        byte[] buffer = GC.AllocateUninitializedArray<byte>(PaddedLength(data.Length));
-        data.CopyTo(buffer, 0);
-        buffer.AsSpan(data.Length).Clear();
+        int padded = PaddedLength(data.Length);
+        byte[] buffer = GC.AllocateUninitializedArray<byte>(padded);
         Span<long> words = MemoryMarshal.Cast<byte, long>(buffer.AsSpan());
-        SwapIfBigEndian(words);
-        Decipher(words, k[0], k[1], k[2], k[3]);
-        SwapIfBigEndian(words);
+        if (words.Length < 2 || !BitConverter.IsLittleEndian)
+        {
+            data.CopyTo(buffer, 0);
+            buffer.AsSpan(data.Length).Clear();
+            SwapIfBigEndian(words);
+            Decipher(words, k[0], k[1], k[2], k[3]);
+            SwapIfBigEndian(words);
+            return Trimmed(buffer);
+        }
+        // No copy first: the first round reads the cipher text and writes the new array, the others work in
+        // place. Only the last word, which may be short, is put in place (zero-padded) beforehand.
+        int whole = data.Length / 8;
+        Span<byte> last = buffer.AsSpan((words.Length - 1) * 8, 8);
+        data.AsSpan((words.Length - 1) * 8).CopyTo(last);
+        last[(data.Length - (words.Length - 1) * 8)..].Clear();
+        DecipherFrom(MemoryMarshal.Cast<byte, long>(data.AsSpan(0, Math.Min(whole, words.Length - 1) * 8)), words, k[0], k[1], k[2], k[3]);
         return Trimmed(buffer);
     }
 
@@ -296,44 +307,80 @@ public static class XXTea
         {
             return;
         }
+        int rounds = 6 + 52 / n;
+        fixed (long* w = v)
+        {
+            DecipherRounds(w, n, rounds, unchecked((ulong)rounds * DELTA), w[0], k0, k1, k2, k3);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Decipher"/> into <paramref name="v"/> from the cipher words <paramref name="source"/> (all but the
+    /// last, which is already in place in <paramref name="v"/>): the first round reads the source, so the words
+    /// need not be copied first. At least two words.
+    /// </summary>
+    static unsafe void DecipherFrom(ReadOnlySpan<long> source, Span<long> v, long k0, long k1, long k2, long k3)
+    {
+        int n = v.Length;
         long* k = stackalloc long[4] { k0, k1, k2, k3 };
         int rounds = 6 + 52 / n;
         ulong sum = unchecked((ulong)rounds * DELTA);
+        fixed (long* src = source)
         fixed (long* w = v)
         {
-            long y = w[0];
+            // Round one: the words below p are still the cipher's, in the source; w[n - 1] was put in place.
+            long y = src[0];
             long z;
-            while (rounds-- > 0)
+            int e = (int)((sum >> 2) & 3);
+            long s = (long)sum;
+            int p = n - 1;
+            z = src[p - 1];
+            y = w[p] -= Mx(z, y, s, k[(p & 3) ^ e]);
+            for (p = n - 2; p > 0; p--)
             {
-                int e = (int)((sum >> 2) & 3);
-                long s = (long)sum;
-                long ke0 = k[e], ke1 = k[1 ^ e], ke2 = k[2 ^ e], ke3 = k[3 ^ e];
-                int p = n - 1;
-                for (; p > 0 && (p & 3) != 3; p--)
-                {
-                    z = w[p - 1];
-                    y = w[p] -= Mx(z, y, s, k[(p & 3) ^ e]);
-                }
-                for (; p >= 4; p -= 4)
-                {
-                    z = w[p - 1];
-                    y = w[p] -= Mx(z, y, s, ke3);
-                    z = w[p - 2];
-                    y = w[p - 1] -= Mx(z, y, s, ke2);
-                    z = w[p - 3];
-                    y = w[p - 2] -= Mx(z, y, s, ke1);
-                    z = w[p - 4];
-                    y = w[p - 3] -= Mx(z, y, s, ke0);
-                }
-                for (; p > 0; p--)
-                {
-                    z = w[p - 1];
-                    y = w[p] -= Mx(z, y, s, k[(p & 3) ^ e]);
-                }
-                z = w[n - 1];
-                y = w[0] -= Mx(z, y, s, ke0);
-                sum -= DELTA;
+                z = src[p - 1];
+                y = w[p] = src[p] - Mx(z, y, s, k[(p & 3) ^ e]);
             }
+            z = w[n - 1];
+            y = w[0] = src[0] - Mx(z, y, s, k[e]);
+            DecipherRounds(w, n, rounds - 1, sum - DELTA, y, k0, k1, k2, k3);
+        }
+    }
+
+    static unsafe void DecipherRounds(long* w, int n, int rounds, ulong sum, long y, long k0, long k1, long k2, long k3)
+    {
+        long* k = stackalloc long[4] { k0, k1, k2, k3 };
+        long z;
+        while (rounds-- > 0)
+        {
+            int e = (int)((sum >> 2) & 3);
+            long s = (long)sum;
+            long ke0 = k[e], ke1 = k[1 ^ e], ke2 = k[2 ^ e], ke3 = k[3 ^ e];
+            int p = n - 1;
+            for (; p > 0 && (p & 3) != 3; p--)
+            {
+                z = w[p - 1];
+                y = w[p] -= Mx(z, y, s, k[(p & 3) ^ e]);
+            }
+            for (; p >= 4; p -= 4)
+            {
+                z = w[p - 1];
+                y = w[p] -= Mx(z, y, s, ke3);
+                z = w[p - 2];
+                y = w[p - 1] -= Mx(z, y, s, ke2);
+                z = w[p - 3];
+                y = w[p - 2] -= Mx(z, y, s, ke1);
+                z = w[p - 4];
+                y = w[p - 3] -= Mx(z, y, s, ke0);
+            }
+            for (; p > 0; p--)
+            {
+                z = w[p - 1];
+                y = w[p] -= Mx(z, y, s, k[(p & 3) ^ e]);
+            }
+            z = w[n - 1];
+            y = w[0] -= Mx(z, y, s, ke0);
+            sum -= DELTA;
         }
     }
 }

@@ -26,18 +26,23 @@ public static unsafe partial class LuaBindingRuntime
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNoneOrNil(IntPtr l, int idx) => lua_type(l, idx) <= LUA_TNIL;
 
-    public static T CheckSelf<T>(IntPtr l, string member) where T : class
+    /// <summary>The live native object that argument 1 (a method's self) holds, else null; the generated wrappers test its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? SelfOf(IntPtr l)
     {
-        LuaState.HandleState state = LuaState.GetHandle(l, 1, out object? target);
-        if (state == LuaState.HandleState.Live && target is T self)
+        LuaState.TryGetObject(l, 1, out object? target);
+        return target;
+    }
+
+    /// <summary>The error for a self that <see cref="SelfOf"/> did not give as a <paramref name="type"/>: destroyed, or another value.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static LuaBindingException BadSelf(IntPtr l, string member, Type type)
+    {
+        if (LuaState.GetHandle(l, 1, out _) == LuaState.HandleState.Gone)
         {
-            return self;
+            return Destroyed(member, type.Name);
         }
-        if (state == LuaState.HandleState.Gone)
-        {
-            throw Destroyed(member, typeof(T).Name);
-        }
-        throw new LuaBindingException($"{member}: bad self ({typeof(T).Name} expected, got {LuaState.DescribeType(l, 1)}); call it with ':'");
+        return new LuaBindingException($"{member}: bad self ({type.Name} expected, got {LuaState.DescribeType(l, 1)}); call it with ':'");
     }
 
     /// <summary>The error of a call on an object that was destroyed: the script still holds its handle, the object is gone.</summary>

@@ -240,6 +240,18 @@ internal static unsafe class LuaApi
         unlimited--;
     }
 
+    /// <summary>
+    /// lua_rawset without the GC transition, for a table whose hash part was made large enough for every key set
+    /// into it (lua_createtable with that many records, each key set once): then the set finds a free node and
+    /// never grows the table, so it neither allocates nor calls back into managed code. Never for other tables.
+    /// </summary>
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawset"), SuppressGCTransition]
+    public static extern void lua_rawset_presized(IntPtr l, int idx);
+
+    /// <summary>lua_rawseti without the GC transition, for an index inside the array part a table was made with (lua_createtable): no growth, no allocation.</summary>
+    [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    public static extern void lua_rawseti_presized(IntPtr l, int idx, long n);
+
     [DllImport(LIB, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_setfield")]
     static extern void lua_setfield_raw(IntPtr l, int idx, byte* k);
 

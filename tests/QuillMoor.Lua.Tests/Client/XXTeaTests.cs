@@ -81,15 +81,20 @@ public class XXTeaTests
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(16)]
+    [InlineData(17)]
     [InlineData(1000)]
+    [InlineData(1003)]
     public void Bytes_decipher_as_the_reference_under_the_key_words(int length)
     {
         var rnd = new Random(length);
         byte[] cipher = new byte[length];
         rnd.NextBytes(cipher);
+        byte[] original = (byte[])cipher.Clone();
         ulong[] k = U(XXTea.GetInternalPss(KEY));
         byte[] expected = XXTea.ToByteArray(XXTeaReference.Decipher(U(XXTea.ToLongArray(cipher)), k).Select(x => (long)x).ToArray());
         Assert.Equal(expected, XXTea.Decrypt(cipher, KEY));
+        // The first round reads the cipher text where it lies: it must stay as it was.
+        Assert.Equal(original, cipher);
     }
 
     [Theory]
