@@ -68,6 +68,9 @@ public sealed class DesktopOptions
     /// <summary>The console's level; the log file always keeps every line.</summary>
     public LogLevel LogLevel { get; private set; } = DEFAULT_CONSOLE_LEVEL;
 
+    /// <summary>Print the start's steps with their times (<see cref="StartTrace"/>).</summary>
+    public bool TraceStart { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with the parser's messages, one a line.</summary>
@@ -107,6 +110,7 @@ public sealed class DesktopOptions
         readonly Option<string?> source = new("--source") { HelpName = "PATH", Description = "The game's sources for --editor (default: demo/ of the repository)." };
         readonly Option<string?> screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save a screenshot of the last frame as PNG on exit (window only)." };
         readonly Option<string?> login = new("--login") { HelpName = "ACCOUNT", Description = "Log in as ACCOUNT at once: the development login answers without showing its dialog (for unattended runs)." };
+        readonly Option<bool> traceStart = new("--trace-start") { Description = "Print each step of the start, from the process start to the scripts' GameLuaStart.Start, with its time (\"start: 412.3 ms +15.2 ms  step\") on standard output." };
         readonly Option<LogLevel?> logLevel = new("--log-level") { HelpName = "LEVEL", Description = $"The console's level: DEBUG, WARN, INFO, ERROR or CLOSE (default {DEFAULT_CONSOLE_LEVEL}; the levels are explained above). The log file in the data folder keeps every line.", CustomParser = Level };
 
         public Symbols()
@@ -115,7 +119,7 @@ public sealed class DesktopOptions
             Root = new RootCommand(DESCRIPTION)
             {
                 headless, frames, until, timeout, exitOnGameStart, dataDir, clearCache, content, streaming, serverTree,
-                settings, editor, source, screenshot, login, logLevel,
+                settings, editor, source, screenshot, login, traceStart, logLevel,
             };
         }
 
@@ -143,6 +147,7 @@ public sealed class DesktopOptions
             SourceDir = r.GetValue(source),
             Screenshot = r.GetValue(screenshot),
             Login = r.GetValue(login),
+            TraceStart = r.GetValue(traceStart),
             LogLevel = r.GetValue(logLevel) ?? DEFAULT_CONSOLE_LEVEL,
             Help = r.Action is HelpAction,
         };

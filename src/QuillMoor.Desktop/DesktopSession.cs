@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using QuillMoor.Client.Core;
 using QuillMoor.Client.Net;
 using QuillMoor.Desktop.Native;
@@ -19,17 +20,25 @@ public sealed class DesktopSession : IDisposable
     public const string PLATFORM = "pc";
 
     readonly DesktopOptions options;
-    DesktopSession(DesktopOptions options, ContentLocation content, ClientSettings settings, AppPaths paths, DevServerHost? server, GameServer? gameServer)
+    readonly Task<DevServerHost>? serverStart;
+
+    readonly Task<GameServer?>? gameServerStart;
+
+    DesktopSession(DesktopOptions options, StartTrace trace, ContentLocation content, ClientSettings settings, AppPaths paths, Task<DevServerHost>? serverStart, Task<GameServer?>? gameServerStart)
     {
-        GameServer = gameServer;
+        this.gameServerStart = gameServerStart;
         this.options = options;
+        Trace = trace;
         Content = content;
         Settings = settings;
         Paths = paths;
-        Server = server;
+        this.serverStart = serverStart;
         World = new World(paths);
         Progress = new RunProgress(World);
     }
+
+    /// <summary>The steps of this start and their times (printed with --trace-start).</summary>
+    public StartTrace Trace { get; }
 
     public ContentLocation Content { get; }
 
@@ -37,11 +46,18 @@ public sealed class DesktopSession : IDisposable
 
     public AppPaths Paths { get; }
 
-    /// <summary>The embedded update server, or null when the settings point at real servers (or in editor runs).</summary>
-    public DevServerHost? Server { get; }
+    /// <summary>
+    /// The embedded update server, or null when the settings point at real servers (or in editor runs). It
+    /// comes up beside the start (its socket listens from <see cref="Create"/> on, so no request is lost);
+    /// reading this waits for it.
+    /// </summary>
+    public DevServerHost? Server => serverStart?.GetAwaiter().GetResult();
 
-    /// <summary>The embedded game server, or null when the settings name a game server or an update server.</summary>
-    public GameServer? GameServer { get; }
+    /// <summary>
+    /// The embedded game server, or null when the settings name a game server or an update server (or the game has
+    /// none). It comes up beside the start; <see cref="Run"/> waits for it before the game begins, and so does reading this.
+    /// </summary>
+    public GameServer? GameServer => gameServerStart?.GetAwaiter().GetResult();
 
     public World World { get; }
 
@@ -55,11 +71,13 @@ public sealed class DesktopSession : IDisposable
     /// server; throws <see cref="FormatException"/>, <see cref="IOException"/> or
     /// <see cref="DirectoryNotFoundException"/> with a message for the user.
     /// </summary>
-    public static DesktopSession Create(DesktopOptions options)
+    public static DesktopSession Create(DesktopOptions options, StartTrace? trace = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        trace ??= new StartTrace(null);
         ClientSettings settings = options.SettingsFile == null ? new ClientSettings() : ClientSettings.Load(options.SettingsFile);
         ContentLocation content = ContentLocation.Find(options);
+        trace.Mark("settings read, content found");
         string dataDir = DataFolder(options);
         Directory.CreateDirectory(dataDir);
         if (options.ClearCache)
@@ -82,55 +100,126 @@ public sealed class DesktopSession : IDisposable
         var paths = new AppPaths(dataDir, content.Streaming, working, PLATFORM);
         // Settings that name either server point the client at real ones: it then starts neither.
         bool ownServers = settings.cdnPathOverride == null && settings.gameServer == null;
-        DevServerHost? server = null;
+        Task<DevServerHost>? server = null;
         if (!options.Editor && ownServers)
         {
-            server = StartServer(content.ServerTree);
-            settings.cdnPathOverride = server.Url;
+            (server, settings.cdnPathOverride) = StartServerBeside(content.ServerTree, trace);
+            trace.Mark("update server listening on " + settings.cdnPathOverride + " (coming up beside the start)");
         }
-        GameServer? gameServer = null;
+        Task<GameServer?>? gameServer = null;
         if (ownServers)
         {
             string protocol = options.Editor ? Path.Combine(content.Sources!, ProtocolDataFile.SOURCE_PATH) : ProtocolDataFile.BesideServerTree(content.ServerTree);
-            gameServer = StartGameServer(protocol, settings.platform.devLoginToken);
-            if (gameServer != null)
+            string token = settings.platform.devLoginToken;
+            // Reading the protocol module takes a Lua state of its own: on another thread, while the host comes up.
+            gameServer = Task.Run(() =>
             {
-                settings.gameServer = "127.0.0.1:" + gameServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
+                GameServer? started = StartGameServer(protocol, token);
+                trace.Mark("game server started");
+                return started;
+            });
         }
-        return new DesktopSession(options, content, settings, paths, server, gameServer);
+        return new DesktopSession(options, trace, content, settings, paths, server, gameServer);
     }
 
     /// <summary>The persistent data folder of a run: --data-dir, else the platform's default.</summary>
     public static string DataFolder(DesktopOptions options) => Path.GetFullPath((options ?? throw new ArgumentNullException(nameof(options))).DataDir ?? AppPaths.DefaultPersistentDataPath());
 
-    /// <summary>The dev server over <paramref name="tree"/> on a free loopback port, logging into the client's log.</summary>
-    public static DevServerHost StartServer(string tree)
+    /// <summary>
+    /// Binds the update server's socket on a free loopback port at once and brings the server up on another
+    /// thread: the start goes on meanwhile, and a request that comes before the server is up waits in the
+    /// socket's queue. Answers the server to come and its URL.
+    /// </summary>
+    static (Task<DevServerHost> Server, string Url) StartServerBeside(string tree, StartTrace trace)
     {
-        string root;
+        string root = FindServerTree(tree);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            root = DevServerHost.FindTree(tree, PLATFORM);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        string url = "http://" + socket.LocalEndPoint;
+        Task<DevServerHost> server = Task.Run(async () =>
+        {
+            try
+            {
+                DevServerHost host = await DevServerHost.StartAsync(ServerOptions(root, socket)).ConfigureAwait(false);
+                trace.Mark("update server up");
+                Log.Info($"update server on {host.Url} serving {root}");
+                await WarmUp(host).ConfigureAwait(false);
+                trace.Mark("update server and web client warmed up");
+                return host;
+            }
+            catch (Exception e)
+            {
+                socket.Dispose();
+                Log.Error($"the update server did not start: {e.Message}");
+                throw;
+            }
+        });
+        return (server, url);
+    }
+
+    /// <summary>
+    /// One request of the base settings through the client's shared web client, on this thread while the main
+    /// thread builds the boot scene: the first request's one-time costs (compiling both ends' request code, the
+    /// connection) are paid here instead of on the start road, whose request then finds a warm connection.
+    /// </summary>
+    static async Task WarmUp(DevServerHost host)
+    {
+        try
+        {
+            QuillMoor.Engine.Net.WebDownload d = QuillMoor.Engine.Net.WebClient.Shared.Get(host.Url + "/" + PLATFORM + "/" + DevServerHost.BASE_SETTINGS_FILE, timeoutSeconds: 5);
+            while (!d.IsDone)
+            {
+                await Task.Delay(2).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Debug("update server warm-up request failed: " + e.Message);
+        }
+    }
+
+    static string FindServerTree(string tree)
+    {
+        try
+        {
+            return DevServerHost.FindTree(tree, PLATFORM);
         }
         catch (DirectoryNotFoundException e)
         {
             throw new DirectoryNotFoundException($"{e.Message}; build the content, name the tree with --server-tree, or point --settings at real servers", e);
         }
-        var options = new DevServerOptions
+    }
+
+    static DevServerOptions ServerOptions(string root, Socket? listen) => new()
+    {
+        ContentRoot = root,
+        Platform = PLATFORM,
+        ListenSocket = listen,
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
+        LogSink = static (level, line) => Log.Write(level switch
         {
-            ContentRoot = root,
-            Platform = PLATFORM,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
-            LogSink = static (level, line) => Log.Write(level switch
-            {
-                Microsoft.Extensions.Logging.LogLevel.Trace or Microsoft.Extensions.Logging.LogLevel.Debug => LogLevel.DEBUG,
-                Microsoft.Extensions.Logging.LogLevel.Information => LogLevel.INFO,
-                Microsoft.Extensions.Logging.LogLevel.Warning => LogLevel.WARN,
-                _ => LogLevel.ERROR,
-            }, line),
-        };
-        // Kestrel starts on its own threads; the main thread only waits here, before the first frame.
-        DevServerHost server = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
+            Microsoft.Extensions.Logging.LogLevel.Trace or Microsoft.Extensions.Logging.LogLevel.Debug => LogLevel.DEBUG,
+            Microsoft.Extensions.Logging.LogLevel.Information => LogLevel.INFO,
+            Microsoft.Extensions.Logging.LogLevel.Warning => LogLevel.WARN,
+            _ => LogLevel.ERROR,
+        }, line),
+    };
+
+    /// <summary>The dev server over <paramref name="tree"/> on a free loopback port, logging into the client's log.</summary>
+    public static DevServerHost StartServer(string tree)
+    {
+        string root = FindServerTree(tree);
+        // Kestrel starts on its own threads; the caller waits here.
+        DevServerHost server = DevServerHost.StartAsync(ServerOptions(root, null)).GetAwaiter().GetResult();
         Log.Info($"update server on {server.Url} serving {root}");
         return server;
     }
@@ -180,6 +269,11 @@ public sealed class DesktopSession : IDisposable
     public int Run(StopSignals? signals = null)
     {
         Host = DesktopHost.Create(options, World);
+        Trace.Mark(options.Headless ? "headless host made" : "window open");
+        if (GameServer is GameServer game)
+        {
+            Settings.gameServer = "127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         GameContext ctx = GameContext.GetInstance();
         ctx.settings = Settings;
         ctx.editor = options.Editor;
@@ -190,6 +284,7 @@ public sealed class DesktopSession : IDisposable
         ctx.voiceSdk = new DesktopVoiceSdk(World, native.Storage);
         GameStart.Started += OnGameStarted;
         ctx.StepReached += Progress.OnStep;
+        ctx.StepReached += OnStep;
         if (signals != null)
         {
             signals.Received += signal =>
@@ -200,6 +295,7 @@ public sealed class DesktopSession : IDisposable
         }
         ClientBoot.RegisterGame(World);
         World.LoadSceneNow(ClientBoot.BOOT_SCENE);
+        Trace.Mark("boot scene loaded");
 
         RunGoal? goal = options.ExitOnGameStart ? RunGoal.GameStart : options.Until;
         long limit = options.Frames ?? long.MaxValue;
@@ -245,10 +341,12 @@ public sealed class DesktopSession : IDisposable
         static string Name(RunGoal goal) => goal == RunGoal.GameStart ? "game start" : "first screen";
     }
 
+    void OnStep(string step) => Trace.Mark("step " + step);
+
     void OnGameStarted(GameStart game)
     {
-        TimeSpan sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Log.Info($"GameLuaStart started {sinceStart.TotalMilliseconds:0} ms after the process started");
+        Trace.Mark(StartTrace.GAME_START);
+        Log.Info($"GameLuaStart started {Trace.NowMs:0} ms after the process started");
         Progress.OnGameStarted();
     }
 
@@ -256,7 +354,26 @@ public sealed class DesktopSession : IDisposable
     {
         GameStart.Started -= OnGameStarted;
         Host?.Dispose();
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Stop(serverStart);
+        Stop(gameServerStart);
+    }
+
+    /// <summary>Waits for a server that came up beside the start and stops it; one that failed to start was logged then.</summary>
+    static void Stop<T>(Task<T>? start) where T : IAsyncDisposable?
+    {
+        if (start == null)
+        {
+            return;
+        }
+        T server;
+        try
+        {
+            server = start.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -25,13 +25,14 @@ if (options.Help)
     return 0;
 }
 Log.ConsoleLevel = options.LogLevel;
+var trace = new StartTrace(options.TraceStart ? Console.Out : null);
 // Opened first, so that the file keeps the servers' start too.
 Log.OpenFile(Path.Combine(DesktopSession.DataFolder(options), "logs", "client.log"));
 
 DesktopSession session;
 try
 {
-    session = DesktopSession.Create(options);
+    session = DesktopSession.Create(options, trace);
 }
 catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
 {

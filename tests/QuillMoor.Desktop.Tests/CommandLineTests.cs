@@ -38,7 +38,7 @@ public sealed class CommandLineTests
         string text = help.ToString();
 
         Assert.Contains("DEBUG (1), WARN (2), INFO (3), ERROR (4), CLOSE (5)", text.ReplaceLineEndings(" "), StringComparison.Ordinal);
-        foreach (string option in new[] { "--headless", "--frames", "--until", "--timeout", "--exit-on-game-start", "--data-dir", "--clear-cache", "--content", "--streaming", "--server-tree", "--settings", "--editor", "--source", "--screenshot", "--log-level" })
+        foreach (string option in new[] { "--headless", "--frames", "--until", "--timeout", "--exit-on-game-start", "--data-dir", "--clear-cache", "--content", "--streaming", "--server-tree", "--settings", "--editor", "--source", "--screenshot", "--trace-start", "--log-level" })
         {
             Assert.Contains(option, text, StringComparison.Ordinal);
         }

@@ -30,6 +30,27 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_traced_start_prints_its_steps_in_time_order_up_to_the_scripts_start()
+    {
+        using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--exit-on-game-start", "--trace-start");
+        (int code, _) = client.WaitForExit(limit);
+
+        Assert.True(code == 0, $"exit {code}:\n{client.Output}");
+        var steps = client.Lines.Select(line => System.Text.RegularExpressions.Regex.Match(line, @"^start: +([\d.]+) ms +\+([\d.]+) ms  (.+)$"))
+            .Where(m => m.Success)
+            .Select(m => (Ms: double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Step: m.Groups[3].Value))
+            .ToList();
+        Assert.Equal("runtime started, Program entered", steps[0].Step);
+        Assert.Equal(StartTrace.GAME_START, steps[^1].Step);
+        Assert.Contains(steps, s => s.Step == "step GotoGame");
+        Assert.Contains(steps, s => s.Step.StartsWith("update server listening on http://127.0.0.1:", StringComparison.Ordinal));
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.True(steps[i].Ms >= steps[i - 1].Ms, $"step {i} ({steps[i].Step}) comes before the one above it");
+        }
+    }
+
+    [Fact]
     public void A_run_that_does_not_reach_its_event_in_time_fails_and_says_how_far_it_came()
     {
         using ChildProcess client = ChildProcess.Start("quillmoor", "--headless", "--data-dir", DataDir, "--until", "first-screen", "--timeout", "0.01");
