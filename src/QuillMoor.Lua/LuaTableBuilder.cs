@@ -100,9 +100,9 @@ public unsafe ref struct LuaTableBuilder
             lua_rawset_presized(l, -3);
             return;
         }
-        SetSlow(key);
+        bool plain = SetSlow(key);
         lua_pushinteger(l, value);
-        Store(key);
+        Store(key, plain);
     }
 
     public readonly void SetNumber(LuaKey key, double value)
@@ -114,22 +114,23 @@ public unsafe ref struct LuaTableBuilder
             lua_rawset_presized(l, -3);
             return;
         }
-        SetSlow(key);
+        bool plain = SetSlow(key);
         lua_pushnumber(l, value);
-        Store(key);
+        Store(key, plain);
     }
 
     /// <summary>t[key] = the text as UTF-8 (nil for null).</summary>
     public readonly void SetString(LuaKey key, string? value)
     {
         bool fast = TakeSlot();
+        bool plain = false;
         if (fast)
         {
             state.PushKey(l, key);
         }
         else
         {
-            SetSlow(key);
+            plain = SetSlow(key);
         }
         if (value == null)
         {
@@ -139,39 +140,45 @@ public unsafe ref struct LuaTableBuilder
         {
             PushString(l, value);
         }
-        Finish(key, fast);
+        Finish(key, fast, plain);
     }
 
     /// <summary>t[key] = a Lua string of these raw bytes.</summary>
     public readonly void SetBytes(LuaKey key, ReadOnlySpan<byte> value)
     {
         bool fast = TakeSlot();
+        bool plain = false;
         if (fast)
         {
             state.PushKey(l, key);
         }
         else
         {
-            SetSlow(key);
+            plain = SetSlow(key);
         }
         PushBytes(l, value);
-        Finish(key, fast);
+        Finish(key, fast, plain);
     }
 
-    /// <summary>The ordinary road's first half: pushes the key unless lua_setfield will take it by name.</summary>
-    readonly void SetSlow(LuaKey key)
+    /// <summary>
+    /// The ordinary road's first half, before anything is pushed: pushes the key unless lua_setfield will take it by
+    /// name, and answers whether the current table is plain (what <see cref="Store"/> needs: the pushes move the top).
+    /// </summary>
+    readonly bool SetSlow(LuaKey key)
     {
-        if (key.NativeName == null || !CurrentIsPlain)
+        bool plain = CurrentIsPlain;
+        if (key.NativeName == null || !plain)
         {
             key.Push(l);
         }
+        return plain;
     }
 
     /// <summary>The ordinary road's second half: stores the value on top under the key (see <see cref="SetSlow"/>).</summary>
-    readonly void Store(LuaKey key)
+    readonly void Store(LuaKey key, bool plain)
     {
         byte* name = key.NativeName;
-        if (name != null && CurrentIsPlain)
+        if (name != null && plain)
         {
             lua_setfield(l, -2, name);
         }
@@ -182,7 +189,7 @@ public unsafe ref struct LuaTableBuilder
         GC.KeepAlive(key);
     }
 
-    readonly void Finish(LuaKey key, bool fast)
+    readonly void Finish(LuaKey key, bool fast, bool plain)
     {
         if (fast)
         {
@@ -190,7 +197,7 @@ public unsafe ref struct LuaTableBuilder
         }
         else
         {
-            Store(key);
+            Store(key, plain);
         }
     }
 
