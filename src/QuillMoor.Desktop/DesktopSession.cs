@@ -305,7 +305,7 @@ public sealed class DesktopSession : IDisposable
             long after = options.ExitOnGameStart ? 0 : options.Frames ?? 0;
             bool reached = Host.RunUntilReached(() => Progress.Reached(g), after, () =>
             {
-                Progress.AfterFrame();
+                AfterFrame();
                 return Progress.StartupStopped || Progress.Elapsed > options.Timeout
                     || (options.ExitOnGameStart && World.Time.FrameCount >= limit);
             });
@@ -329,7 +329,7 @@ public sealed class DesktopSession : IDisposable
         }
         else
         {
-            Host.Run(limit, Progress.AfterFrame);
+            Host.Run(limit, AfterFrame);
         }
         Progress.EndReason ??= Host.Stopped ? "the window was closed"
             : World.RestartRequested ? "the game asked for a restart"
@@ -342,6 +342,27 @@ public sealed class DesktopSession : IDisposable
     }
 
     void OnStep(string step) => Trace.Mark("step " + step);
+
+    double lastFrameEndMs;
+
+    /// <summary>After every frame: the progress, and until the scripts start, a trace line for each slow frame (what the road waits on between its steps).</summary>
+    void AfterFrame()
+    {
+        Progress.AfterFrame();
+        if (Progress.GameStarted != null)
+        {
+            return;
+        }
+        double now = Trace.NowMs;
+        if (lastFrameEndMs > 0 && now - lastFrameEndMs > SLOW_FRAME_MS)
+        {
+            Trace.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {World.Time.FrameCount} took {now - lastFrameEndMs:F0} ms"));
+        }
+        lastFrameEndMs = now;
+    }
+
+    /// <summary>A frame of the start that takes longer than this gets its own line in the start trace.</summary>
+    const double SLOW_FRAME_MS = 40;
 
     void OnGameStarted(GameStart game)
     {

@@ -194,7 +194,8 @@ end
 
 -- Of the debug library scripts keep only traceback. The rest reaches what the sandbox relies on
 -- staying out of reach: the registry (the native objects' cache, the helpers' references), the
--- upvalues of these closures (the failure sentinel), protected metatables, locals, and hooks.
+-- upvalues of these closures (the host's helpers), protected metatables, locals, and the hooks (which
+-- raise the native functions' errors).
 local restricted = { traceback = traceback }
 G.debug = restricted
 package.loaded.debug = restricted

@@ -75,6 +75,14 @@ public sealed class ClientSettings
     [JsonPropertyName("hotswap_file")]
     public string hotswapFile = Update.HotswapStep.DEFAULT_FILE;
 
+    /// <summary>
+    /// Seconds from the entry component's start to the first 50 ms tick of the timer tasks. The start road's
+    /// steps wait on timer tasks, so a first tick a whole second late (as the engine's entry script had it)
+    /// only made every start a second slower; one tick's interval is the default.
+    /// </summary>
+    [JsonPropertyName("timer_first_tick_s")]
+    public float timerFirstTickSeconds = 0.05f;
+
     /// <summary>Whether the sleep manager dims after idle; unset means on Android and iOS only.</summary>
     [JsonPropertyName("sleep_check")]
     public bool? sleepCheck;
@@ -154,6 +162,10 @@ public sealed class ClientSettings
             throw new FormatException($"settings file {source}: \"game_server\" must be \"host:port\"");
         }
         platform.Validate(source);
+        if (!(timerFirstTickSeconds >= 0 && timerFirstTickSeconds <= 60))
+        {
+            throw new FormatException($"settings file {source}: \"timer_first_tick_s\" must be a number of seconds from 0 to 60");
+        }
         if (luaCallBudgetMsec < 0 || luaMemoryLimitMb < 0)
         {
             throw new FormatException($"settings file {source}: \"lua_call_budget_ms\" and \"lua_memory_limit_mb\" cannot be negative");

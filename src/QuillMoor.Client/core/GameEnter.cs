@@ -37,6 +37,7 @@ public sealed class GameEnter : Component
         sleep.world = world;
         ctx.Activate(this);
         managerTimer = SceneObject.AddComponent<ManagerTimer>();
+        managerTimer.firstDelay = ctx.settings.timerFirstTickSeconds;
         managerTimer.Tick += () =>
         {
             timers.OnTick();

@@ -38,7 +38,7 @@ public sealed class BaseSettingTests
             string file = Path.Combine(dir, "s.json");
             File.WriteAllText(file, """{"xx_key": "abcdefgh", "cdn_path": "http://127.0.0.1:9"}""");
             Assert.Equal("abcdefgh", ClientSettings.Load(file).xxKey);
-            foreach (string bad in new[] { """{"xx_key": "short"}""", """{"cdn_path": "file:///etc"}""", """{"typo": 1}""", """{"hotswap_file": "../x"}""" })
+            foreach (string bad in new[] { """{"xx_key": "short"}""", """{"cdn_path": "file:///etc"}""", """{"typo": 1}""", """{"hotswap_file": "../x"}""", """{"timer_first_tick_s": -1}""" })
             {
                 File.WriteAllText(file, bad);
                 Assert.Throws<FormatException>(() => ClientSettings.Load(file));
