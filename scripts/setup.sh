@@ -28,6 +28,8 @@ dpkg -s libglx-mesa0 >/dev/null 2>&1 || need_packages+=(libglx-mesa0 libgl1)
 # The window library opens these X libraries at run time.
 dpkg -s libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 >/dev/null 2>&1 \
     || need_packages+=(libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1)
+# Sound: raylib plays through ALSA, and the desktop microphone reads from it.
+dpkg -s libasound2 >/dev/null 2>&1 || need_packages+=(libasound2)
 # The window tests click through the X server's test extension.
 dpkg -s libxtst6 >/dev/null 2>&1 || need_packages+=(libxtst6)
 

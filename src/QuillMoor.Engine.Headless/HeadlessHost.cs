@@ -5,7 +5,8 @@ namespace QuillMoor.Engine.Headless;
 /// <summary>
 /// Runs the world without a window. Its clock is manual: every frame advances by <see cref="FrameSeconds"/>
 /// (1/60 s unless a test sets another), not by the wall clock, so runs are fast and repeatable.
-/// Draws go to a <see cref="RecordingRenderer"/> that tests can inspect.
+/// Draws go to a <see cref="RecordingRenderer"/> and sounds to a <see cref="RecordingAudioBackend"/> that tests can
+/// inspect; the microphone hears what tests feed to <see cref="Capture"/>.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
@@ -13,7 +14,16 @@ public sealed class HeadlessHost : GameHost
     {
         world.InputSource = Input;
         world.Graphics.Renderer = Renderer;
+        Audio = new RecordingAudioBackend(() => world.Time.RealTime);
+        world.Audio.Backend = Audio;
+        world.Audio.Microphone.Capture = Capture;
     }
+
+    /// <summary>Records what every frame played.</summary>
+    public RecordingAudioBackend Audio { get; }
+
+    /// <summary>The microphone's samples, fed by tests.</summary>
+    public ScriptedAudioCapture Capture { get; } = new();
 
     /// <summary>Records what every frame would have drawn.</summary>
     public RecordingRenderer Renderer { get; } = new();

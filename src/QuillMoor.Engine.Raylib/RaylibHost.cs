@@ -56,9 +56,11 @@ public sealed class RaylibHost : GameHost
         try
         {
             Renderer = new RaylibRenderer();
+            Audio = new Audio.RaylibAudioBackend(() => World.Time.RealTime);
         }
         catch
         {
+            Renderer?.Dispose();
             RlWindow.Close();
             windowsOpen = 0;
             throw;
@@ -66,6 +68,8 @@ public sealed class RaylibHost : GameHost
         Input = new RaylibInput(() => World.Screen.Height);
         world.Graphics.Renderer = Renderer;
         world.InputSource = Input;
+        world.Audio.Backend = Audio;
+        world.Audio.Microphone.Capture = Raylib.Audio.AlsaCapture.ForThisMachine();
         SyncScreen();
         lastFrameStart = clock.Elapsed.TotalSeconds;
     }
@@ -73,6 +77,9 @@ public sealed class RaylibHost : GameHost
     public RaylibRenderer Renderer { get; }
 
     public RaylibInput Input { get; }
+
+    /// <summary>The sound device (silent, and said so once, on a machine without one).</summary>
+    public Audio.RaylibAudioBackend Audio { get; }
 
     /// <summary>When set, a PNG of the last frame is saved there as the host closes.</summary>
     public string? ScreenshotOnExit { get; set; }
@@ -148,6 +155,11 @@ public sealed class RaylibHost : GameHost
             {
                 World.InputSource = null;
             }
+            if (ReferenceEquals(World.Audio.Backend, Audio))
+            {
+                World.Audio.Backend = null!;
+            }
+            Audio.Dispose();
             Renderer.Dispose();
             RlWindow.Close();
             windowsOpen = 0;

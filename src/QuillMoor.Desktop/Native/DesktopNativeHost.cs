@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using QuillMoor.Client.Platform;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Audio;
 using QuillMoor.Engine.Native;
 
 namespace QuillMoor.Desktop.Native;
@@ -269,8 +270,12 @@ public sealed class DesktopNativeHost : INativeHost
         string message;
         try
         {
-            WavFile.Read(wav ?? []);
-            bool silent = wav!.AsSpan(WavFile.HEADER_BYTES).IndexOfAnyExcept((byte)0) < 0;
+            WavInfo info = WavFile.Read(wav ?? []);
+            if (info.Channels != 1 || info.BitsPerSample != 16)
+            {
+                throw new InvalidDataException("not 16-bit mono PCM");
+            }
+            bool silent = wav!.AsSpan(info.DataOffset, info.DataLength).IndexOfAnyExcept((byte)0) < 0;
             (code, message) = silent ? (0, "") : (2, "桌面版无法识别语音");
         }
         catch (InvalidDataException e)

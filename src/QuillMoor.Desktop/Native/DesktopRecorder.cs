@@ -1,4 +1,5 @@
 using QuillMoor.Engine;
+using QuillMoor.Engine.Audio;
 
 namespace QuillMoor.Desktop.Native;
 

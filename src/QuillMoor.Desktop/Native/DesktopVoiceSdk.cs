@@ -1,5 +1,6 @@
 using QuillMoor.Client.Platform;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Audio;
 
 namespace QuillMoor.Desktop.Native;
 

@@ -28,10 +28,15 @@ public sealed partial class World
         lateList = new ComponentList(static c => ref c.lateIndex);
         Graphics = new Rendering.Graphics(this);
         modules.Add(Graphics);
+        Audio = new Audio.AudioSystem(() => Time.RealTime);
+        modules.Add(Audio);
     }
 
     /// <summary>Cameras, drawing and temporaries; the host installs its renderer here.</summary>
     public Rendering.Graphics Graphics { get; }
+
+    /// <summary>Sounds and the microphone; the host installs its backend here.</summary>
+    public Audio.AudioSystem Audio { get; }
 
     public FrameTime Time { get; } = new();
 
