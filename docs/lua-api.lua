@@ -221,10 +221,53 @@ function AssetManager.Release(logicPath) end
 ---@param callResourcesUnload boolean
 function AssetManager.UnloadUnusedAssets(callResourcesUnload) end
 
+---Sound: Play starts an effect, PlayMusic the background music (one piece at a time, looping); both answer an AudioSource whose Volume (0..1), Pitch (0.25..4) and Loop can be changed while it plays, and which can Pause, Resume and Stop. MasterVolume, MusicVolume and EffectsVolume (0..1) apply at once to what plays. Clips come from bundles through AssetManager.GetObject. Without a sound device everything works and nothing is heard (DeviceReady is false).
+---@class Audio
+---@field DeviceReady boolean True when sounds are heard; false on a machine without a sound device.
+---@field EffectsVolume number
+---@field MasterVolume number
+---@field Music AudioSource? The music playing now, or nil.
+---@field MusicVolume number
+Audio = {}
+
+---Plays a clip as an effect; an unreadable clip or a missing clip is an error.
+---@param clip AudioClip
+---@param volume? number
+---@param loop? boolean
+---@return AudioSource
+function Audio.Play(clip, volume?, loop?) end
+
+---Plays a clip as the background music in place of the music playing, looping.
+---@param clip AudioClip
+---@param volume? number
+---@return AudioSource
+function Audio.PlayMusic(clip, volume?) end
+
+---Stops every sound, music included.
+function Audio.StopAll() end
+
+function Audio.StopMusic() end
+
 ---@class AudioClip
 ---@field Format string
 ---@field Name string
 AudioClip = {}
+
+---@class AudioSource
+---@field Clip AudioClip
+---@field IsPaused boolean
+---@field IsPlaying boolean
+---@field Length number
+---@field Loop boolean
+---@field Pitch number
+---@field Volume number
+AudioSource = {}
+
+function AudioSource:Pause() end
+
+function AudioSource:Resume() end
+
+function AudioSource:Stop() end
 
 ---Watches registered releasers until they wake; one whose object is destroyed before it woke is released here, because the engine reports destruction only to components that woke. Lives on the kept scene object "AutoReleaseManager"; looks at about one thirtieth of the queue per frame.
 ---@class AutoReleaseManager : Component

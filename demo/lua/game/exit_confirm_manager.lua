@@ -1,5 +1,5 @@
--- The back key asks before leaving: the native side calls ExitConfirmManager.Instance:OpenWindow(), and
--- so does the first screen when Escape is pressed. The window is built with the engine surface over the
+-- The back key asks before leaving: the SDK bridge tells the native side of the back key (Escape on the
+-- desktop), which answers by asking for ExitConfirmManager.Instance:OpenWindow(). The window is built with the engine surface over the
 -- base canvas: the question, "确定" quits the client, "取消" closes the window.
 require('core/class')
 require('ui/widgets')

@@ -87,6 +87,7 @@ function GameLuaStart:OnScreen(context, screen)
   if page then
     page:Hide()
   end
+  SoundManager.Instance:PlayMusic(SoundManager.TITLE_MUSIC)
   self:Login(context)
 end
 
@@ -204,10 +205,6 @@ function GameLuaStart:Update(deltaTime)
   end
   if self.net then
     self.net:Update(deltaTime)
-  end
-  -- Escape is the back key: it asks before leaving.
-  if rawget(_G, "Input") and Input.GetKeyDown("Escape") then
-    ExitConfirmManager.Instance:OpenWindow()
   end
 end
 

@@ -4,6 +4,9 @@ require('core/class')
 
 Widgets = Widgets or {}
 
+-- The sound id of a button click (SoundManager.CLICK).
+Widgets.CLICK_SOUND = 1
+
 -- A user-interface object under parent, centred at (ax, ay) of the parent (fractions), w x h units.
 function Widgets.Panel(name, parent, ax, ay, w, h)
   local obj = SceneObject.Create(name, parent)
@@ -33,7 +36,8 @@ function Widgets.Label(obj, content, size, hex)
   return text
 end
 
--- A button with a coloured plate and a label child "Label"; onClick(button) runs on each click.
+-- A button with a coloured plate and a label child "Label"; each click sounds the button sound (through the
+-- client's sound manager, as the native widgets do) and runs onClick(button).
 function Widgets.Button(name, parent, ax, ay, w, h, caption, onClick)
   local obj = Widgets.Panel(name, parent, ax, ay, w, h)
   obj:AddComponent("Image"):SetColorHex("#2f6f4e")
@@ -41,7 +45,13 @@ function Widgets.Button(name, parent, ax, ay, w, h, caption, onClick)
   local label = SceneObject.Create("Label", obj)
   label:GetOrAddComponent("RectTransform"):StretchToParent()
   Widgets.Label(label, caption, math.floor(h * 0.45))
-  button:OnClick(function() onClick(button) end)
+  button:OnClick(function()
+    local context = rawget(_G, "ctx")
+    if context then
+      context.soundManager:PlayButton(Widgets.CLICK_SOUND)
+    end
+    onClick(button)
+  end)
   return obj
 end
 

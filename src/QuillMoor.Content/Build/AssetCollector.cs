@@ -2,6 +2,7 @@ using System.Globalization;
 using QuillMoor.Client.GameWorld;
 using QuillMoor.Content.Art;
 using QuillMoor.Content.Maps;
+using QuillMoor.Content.Sounds;
 using QuillMoor.Content.Sources;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -13,6 +14,7 @@ namespace QuillMoor.Content.Build;
 /// sources live:
 /// <list type="bullet">
 /// <item>"art/*.art.json": picture recipes (<see cref="ArtRecipe"/>);</item>
+/// <item>"sounds/*.sound.json": sound recipes (<see cref="SoundRecipe"/>), rendered to WAV clips;</item>
 /// <item>"assets/{logic path}": files taken as they are: .png and .jpg pictures, .txt .json .bytes .csv
 /// texts, .wav .ogg .mp3 sounds, .ttf .otf fonts;</item>
 /// <item>"templates/{logic path}.json": scene-object templates (<see cref="TemplateSource"/>), logic paths
@@ -47,6 +49,13 @@ public sealed class AssetCollector
                 {
                     byte[] png = Paint(file, image);
                     c.Add(new AssetItem { logicPath = image.path, kind = AssetItemKind.Picture, bytes = png, sourceFile = file }, image.place);
+                }
+            }
+            else if (relative.StartsWith("sounds/", StringComparison.Ordinal) && relative.EndsWith(".sound.json", StringComparison.Ordinal))
+            {
+                foreach (SoundRecipe.Sound sound in SoundRecipe.Parse(file, tree.Read(relative)).sounds)
+                {
+                    c.Add(new AssetItem { logicPath = sound.path, kind = AssetItemKind.Audio, format = "wav", bytes = sound.Render(), sourceFile = file }, sound.place);
                 }
             }
             else if (relative.StartsWith("maps/", StringComparison.Ordinal) && relative.EndsWith(".map.json", StringComparison.Ordinal))
@@ -106,7 +115,7 @@ public sealed class AssetCollector
             else
             {
                 throw new ContentError(file, null,
-                    "is not a source the build knows: art/*.art.json, assets/…, templates/….prefab.json, shaders/*.shader.json, maps/*.map.json, maps/map_data_{id}.json, lua/….lua, data/lua/….lua, content.json");
+                    "is not a source the build knows: art/*.art.json, sounds/*.sound.json, assets/…, templates/….prefab.json, shaders/*.shader.json, maps/*.map.json, maps/map_data_{id}.json, lua/….lua, data/lua/….lua, content.json");
             }
         }
         return c;

@@ -1,5 +1,7 @@
 using QuillMoor.Client.Core;
+using QuillMoor.Client.Platform;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Input;
 using QuillMoor.Engine.UI;
 
@@ -7,8 +9,9 @@ namespace QuillMoor.Client.Tests.Startup;
 
 /// <summary>
 /// The demo's first screen as a player meets it, built by its scripts through the engine surface: the start
-/// button says it is entering and leads on to the town, whose back button returns; Escape (the back key) opens
-/// the exit confirm window, whose cancel closes it.
+/// button says it is entering and leads on to the town, whose back button returns; the title music plays and
+/// each button clicks; Escape (the back key) reaches the native side through the SDK bridge, whose answer opens
+/// the exit confirm window once, and its cancel closes it.
 /// </summary>
 public sealed class TitleScreenTests
 {
@@ -16,14 +19,18 @@ public sealed class TitleScreenTests
     public async Task The_start_button_leads_on_and_Escape_asks_before_leaving()
     {
         await using DemoInstall demo = await DemoInstall.CreateAsync();
-        GameContext ctx = demo.StartClient();
+        GameContext ctx = demo.StartClient(beforeActivate: _ => demo.World!.Native = new ScriptedNativeHost()
+            .On("OnBackButtonClick", _ => { demo.World.PostNativeMessage(SdkMgr.SDK_OBJECT_NAME, "OnShowExitConfirmPanel", ""); return null; }));
         demo.RunUntilGameStarted();
         demo.RunUntil(() => demo.World!.Find("StartButton") != null, "the start button");
         demo.Host!.RunFrames(2);
         SceneObject screen = demo.World!.Find("TitleScreen")!;
         Assert.Equal("开始游戏", TextOf(screen, "StartButton/Label"));
+        demo.RunUntil(() => demo.World.Audio.Music?.Clip.Name == "title_theme", "the title music");
+        Assert.True(demo.World.Audio.Music!.Loop);
 
         demo.Click(screen.Transform.Find("StartButton")!.SceneObject);
+        demo.RunUntil(() => demo.Host.Audio.Played.Contains("click"), "the button's click sound");
         demo.RunUntil(() => TextOf(screen, "StartButton/Label") == "正在进入青石镇……", "the start button's text");
         Assert.Equal("正在进入青石镇……", TextOf(screen, "Notice"));
         Assert.False(screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!.Interactable);
@@ -41,6 +48,8 @@ public sealed class TitleScreenTests
         SceneObject confirm = demo.World.Find("ExitConfirm")!;
         Assert.Equal("确定要退出游戏吗？", TextOf(confirm, "Box/Question"));
         Assert.Equal(true, ctx.luaState!.DoString("return ExitConfirmManager.Instance.isOpen"));
+        demo.Host.RunFrames(3);
+        Assert.Equal(1.0, ctx.luaState!.DoString("return ExitConfirmManager.Instance.openCount"));
 
         demo.Click(confirm.Transform.Find("Box/Cancel")!.SceneObject);
         demo.RunUntil(() => confirm.IsDestroyed, "the exit confirm window to close");

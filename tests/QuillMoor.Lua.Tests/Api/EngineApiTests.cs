@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using QuillMoor.Client.Lua;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
+using QuillMoor.Engine.Audio;
 using QuillMoor.Engine.UI;
 using QuillMoor.Lua.Tests.Client;
 
@@ -11,6 +13,9 @@ namespace QuillMoor.Lua.Tests.Api;
 public sealed class EngineApiTests : IDisposable
 {
     readonly EngineApiFixture f = new();
+
+    // A half-second clip for the audio cases.
+    public EngineApiTests() => f.Lua.SetGlobal("clip", new AudioClip("beep", "wav", WavFile.Encode(new short[4000], 8000)));
 
     public void Dispose() => f.Dispose();
 
@@ -49,12 +54,25 @@ public sealed class EngineApiTests : IDisposable
     public void User_interface(string chunk, string expected) => Assert.Equal(expected, f.Run(chunk));
 
     [Theory]
+    [InlineData("local s = Audio.Play(clip) return s.Clip.Name .. tostring(s.IsPlaying) .. s.Length", "beeptrue0.5")]
+    [InlineData("local s = Audio.Play(clip, 0.5, true) s.Pitch = 2 return s.Volume .. tostring(s.Loop) .. s.Pitch", "0.5true2.0")]
+    [InlineData("local s = Audio.Play(clip) s:Pause() local p = s.IsPaused s:Resume() s:Stop() return tostring(p) .. tostring(s.IsPlaying) .. tostring(s.IsPaused)", "truefalsefalse")]
+    [InlineData("local m = Audio.PlayMusic(clip) local again = Audio.PlayMusic(clip, 0.5) return tostring(Audio.Music == again and not m.IsPlaying and again.Loop)", "true")]
+    [InlineData("Audio.PlayMusic(clip) Audio.StopMusic() return tostring(Audio.Music)", "nil")]
+    [InlineData("Audio.Play(clip) Audio.PlayMusic(clip) Audio.StopAll() return tostring(Audio.Music)", "nil")]
+    [InlineData("Audio.MasterVolume = 2 Audio.MusicVolume = 0.25 Audio.EffectsVolume = -1 return Audio.MasterVolume .. ',' .. Audio.MusicVolume .. ',' .. Audio.EffectsVolume", "1.0,0.25,0.0")]
+    [InlineData("return tostring(Audio.DeviceReady)", "true")]
+    public void Audio(string chunk, string expected) => Assert.Equal(expected, f.Run(chunk));
+
+    [Theory]
     [InlineData("SceneObject.Create('a'):AddComponent('Nope')", "no component type \"Nope\"")]
     [InlineData("SceneObject.Create('a', canvas):AddComponent('Text'):SetAlignment('Middle')", "no alignment \"Middle\"")]
     [InlineData("SceneObject.Create('a').Transform:SetLocalPosition(1, 2)", "bad argument #3 'position.Z' (number expected, got no value)")]
     [InlineData("SceneObject.Create('a'):On('tap', function() end)", "no pointer event \"tap\"")]
     [InlineData("Input.GetKey('Esc')", "no key \"Esc\"")]
     [InlineData("Time.TimeScale = -1", "time scale must be a finite number")]
+    [InlineData("Audio.Play(nil)", "AudioClip expected")]
+    [InlineData("Audio.Play(clip).Pitch = 9", "pitch must be 0.25 to 4")]
     [InlineData("SceneObject.Create('a').Transform = nil", "Transform is read-only")]
     public void Bad_calls_say_what_was_wrong(string chunk, string message)
     {
