@@ -91,12 +91,13 @@ public sealed class DesktopNativeTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_is_a_valid_RIFF_WAV_file_and_silence_is_recognised_as_no_words()
+    public void A_recording_is_a_valid_RIFF_WAV_file_of_the_microphone_and_silence_is_recognised_as_no_words()
     {
         f.Lua.DoString("speech = Speech.Init(nil, function(text) got[#got + 1] = 'text[' .. text .. ']' end)");
         f.Host.Step();
         Assert.Equal(true, f.Lua.DoString("return speech:Begin()"));
-        f.Host.RunFrames(5); // half a second of the headless clock
+        f.Host.Capture.Feed(new short[8000]); // half a second of silence at 16 kHz
+        f.Host.RunFrames(5);
         var clip = (Engine.Assets.AudioClip)f.Lua.DoString("return speech:End()")!;
         f.Host.Step();
 
@@ -108,8 +109,22 @@ public sealed class DesktopNativeTests : IDisposable
             BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)), BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34))));
         Assert.Equal("data", System.Text.Encoding.ASCII.GetString(wav, 36, 4));
         Assert.Equal(wav.Length - 44, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
-        Assert.InRange(clip.Samples!.Length, 7000, 9000);
+        Assert.Equal(8000, clip.Samples!.Length);
         Assert.Equal(new[] { "text[]" }, Got());
+    }
+
+    [Fact]
+    public void Without_a_microphone_the_recorder_does_not_start_and_writes_nothing()
+    {
+        f.Host.Capture.Unavailable = "no sound input device \"default\": No such file or directory";
+        string wav = Path.Combine(f.DataDir, "speech.wav");
+        Assert.Equal(true, native.CallInstance(NativeClasses.AUDIO_RECORDER, "init", 16000, wav));
+        Assert.Equal(false, native.CallInstance(NativeClasses.AUDIO_RECORDER, "start"));
+        Assert.Equal(false, native.CallInstance(NativeClasses.AUDIO_RECORDER, "isRecording"));
+        native.CallInstance(NativeClasses.AUDIO_RECORDER, "stop");
+        Assert.False(File.Exists(wav));
+        Assert.Contains("no sound input device", native.Recorder.LastError);
+        Assert.Contains(log.Lines, l => l.Text.Contains("no sound input device"));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using QuillMoor.Client.Platform;
 using QuillMoor.Desktop.Native;
+using QuillMoor.Engine.Headless;
 
 namespace QuillMoor.Desktop.Tests;
 
@@ -36,7 +37,8 @@ public sealed class DesktopVoiceTests : IDisposable
     {
         string recorded = f.DataDir.Replace('\\', '/') + "/0.silk";
         Assert.Equal("", voice.BeginRecord());
-        f.Host.RunFrames(10); // one second
+        f.Host.Capture.Feed(Enumerable.Range(0, DesktopVoiceSdk.SAMPLE_RATE).Select(i => (short)(i % 200 * 100)).ToArray()); // one second
+        f.Host.RunFrames(10);
         voice.EndRecord();
         f.Host.Step();
         Assert.Equal(new[] { "record|" + recorded + "|" }, Events());
@@ -55,12 +57,43 @@ public sealed class DesktopVoiceTests : IDisposable
         voice.Play(null);
         f.Host.RunFrames(5);
         Assert.Empty(Events());
+        RecordedVoice played = Assert.Single(f.Host.Audio.Voices);
+        Assert.Equal("0.silk_down", played.Clip.Name);
+        Assert.Equal(1.0, played.Length, 3);
         f.Host.RunFrames(8);
         Assert.Equal(new[] { "play||" }, Events());
+        Assert.True(played.Disposed);
 
+        // The desktop's recogniser hears that there is sound but cannot tell words.
         voice.ConvertText(null, null);
         f.Host.Step();
-        Assert.Equal(new[] { "convert||" }, Events());
+        Assert.Equal(new[] { "convert||" + VoiceApi.CONVERT_FAILED + "12" }, Events());
+    }
+
+    [Fact]
+    public void Without_a_microphone_recording_fails_through_the_record_event_and_nothing_is_kept()
+    {
+        f.Host.Capture.Unavailable = "no sound input device \"default\"";
+        Assert.Equal("", voice.BeginRecord());
+        f.Host.Step();
+        Assert.Equal(new[] { "record||录制失败:-1" }, Events());
+        Assert.Equal("请先录制再上传", voice.Upload());
+        Assert.False(File.Exists(Path.Combine(f.DataDir, "0.silk")));
+        Assert.Equal("", voice.BeginRecord());
+    }
+
+    [Fact]
+    public void Stopping_a_message_silences_it_and_reports_no_play()
+    {
+        string file = Path.Combine(f.DataDir, "m.silk");
+        File.WriteAllBytes(file, Engine.Audio.WavFile.Encode(new short[16000], 16000));
+        Assert.Equal("", voice.Play(file));
+        f.Host.Step();
+        voice.StopPlay();
+        f.Host.RunFrames(15);
+        Assert.Empty(Events());
+        Assert.True(Assert.Single(f.Host.Audio.Voices).Stopped);
+        Assert.Empty(f.World.Audio.Playing);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class AudioTests
         Assert.Equal(0.25, beep.Length, 3);
         Assert.True(beep.IsPlaying);
         w.StepUntil(() => !beep.IsPlaying, "the quarter-second clip to end", seconds: 10);
-        Assert.Empty(w.World.Audio.Playing);
+        Assert.DoesNotContain(w.World.Audio.Playing, s => s.Clip == clip);
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public sealed class AudioTests
         var clip = new AudioClip("noise", "ogg", [1, 2, 3, 4, 5, 6, 7, 8]);
         var e = w.OnWindow(() => Assert.Throws<InvalidDataException>(() => w.World.Audio.Play(clip)));
         Assert.Contains("\"noise\"", e.Message, StringComparison.Ordinal);
-        Assert.Empty(w.World.Audio.Playing);
+        Assert.DoesNotContain(w.World.Audio.Playing, s => s.Clip == clip);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using QuillMoor.Client.Lua;
 using QuillMoor.Desktop;
 using QuillMoor.Desktop.Native;
 using QuillMoor.DevServer;
+using QuillMoor.Engine.Audio;
+using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Native;
 using QuillMoor.Engine.UI;
 
@@ -11,7 +13,8 @@ namespace QuillMoor.Engine.Raylib.Tests;
 /// <summary>
 /// The demo in the shared window with the desktop's native side: the login dialog at start, then the title
 /// screen's payment button, whose request goes through the SDK bridge and comes back as the native side's
-/// acknowledgement on the screen.
+/// acknowledgement on the screen; then a voice message recorded from the microphone, uploaded, downloaded and
+/// played on the sound device (silently where there is none).
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed class PaymentWindowTests
@@ -27,8 +30,13 @@ public sealed class PaymentWindowTests
     {
         await using DevServerHost server = w.ServeBuiltDemo("payment-server");
         INativeHost before = w.World.Native;
+        IAudioCapture microphone = w.World.Audio.Microphone.Capture;
         try
         {
+            // A microphone that hears a second of a tone, whatever this machine has.
+            var capture = new ScriptedAudioCapture();
+            capture.Feed(Enumerable.Range(0, DesktopVoiceSdk.SAMPLE_RATE).Select(i => (short)(6000 * Math.Sin(i / 8.0))).ToArray());
+            w.World.Audio.Microphone.Capture = capture;
             GameContext.ResetInstance();
             LuaSvrManager.ResetInstance();
             GameContext ctx = GameContext.GetInstance();
@@ -77,11 +85,14 @@ public sealed class PaymentWindowTests
             var held = System.Diagnostics.Stopwatch.StartNew();
             w.StepUntil(() => held.Elapsed > TimeSpan.FromSeconds(0.6), "the button held for a moment");
             w.OnWindow(() => voice.GetComponent<Button>()!.Press());
+            w.StepUntil(() => w.World.Audio.Playing.Any(s => s.Channel == AudioChannel.Voice), "the voice message playing: " + status.Content);
             w.StepUntil(() => status.Content.StartsWith("语音消息已播放", StringComparison.Ordinal), "the voice message played: " + status.Content);
+            Assert.Contains("1.0 秒", status.Content);
         }
         finally
         {
             w.World.Native = before;
+            w.World.Audio.Microphone.Capture = microphone;
             w.OnWindow(() =>
             {
                 foreach (SceneObject kept in w.World.KeptScene.RootObjects.ToArray())

@@ -65,26 +65,33 @@ function PlatformDemo:Voice()
     self:Say("没有语音服务")
     return
   end
-  local label = self.voiceButton:Find("Label"):GetComponent("Text")
   if not self.recording then
+    -- A recording that cannot start (no microphone) reports at once through the record event.
+    self:SetRecording(true)
+    self:Say(PlatformDemo.RECORDING)
     local busy = voice:BeginRecord()
     if busy ~= "" then
+      self:SetRecording(false)
       self:Say(busy)
-      return
     end
-    self.recording = true
-    label.Content = PlatformDemo.VOICE_STOP
-    self:Say(PlatformDemo.RECORDING)
   else
-    self.recording = false
-    label.Content = PlatformDemo.VOICE_CAPTION
+    self:SetRecording(false)
     voice:EndRecord()
   end
+end
+
+function PlatformDemo:SetRecording(recording)
+  self.recording = recording
+  local label = self.voiceButton:Find("Label"):GetComponent("Text")
+  label.Content = recording and PlatformDemo.VOICE_STOP or PlatformDemo.VOICE_CAPTION
 end
 
 function PlatformDemo:OnVoice(event, data, err)
   local voice = self.context.voiceApi
   if err ~= "" then
+    if event == "record" then
+      self:SetRecording(false)
+    end
     self:Say(event .. ": " .. err)
     return
   end

@@ -14,7 +14,7 @@ namespace QuillMoor.Desktop.Native;
 /// The desktop build's native side: answers the activity calls and the native classes that the client
 /// makes, with one-string messages to the named scene objects as a phone's native side would. Login is a
 /// small in-game dialog that returns the development token; payments are logged (without their callback
-/// data) and acknowledged through <c>OnSdkCallfunc</c>; the recorder writes WAV files, the recogniser
+/// data) and acknowledged through <c>OnSdkCallfunc</c>; the recorder writes WAV files of the microphone, the recogniser
 /// answers "errCode"/"message" JSON, the camera and gallery answer with a picture, and the cloud storage
 /// keeps its objects in a folder of the persistent data.
 /// </summary>
@@ -38,7 +38,7 @@ public sealed class DesktopNativeHost : INativeHost
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        Recorder = new DesktopRecorder(() => world.Time.RealTime);
+        Recorder = new DesktopRecorder(world.Audio.Microphone);
         Storage = new LocalObjectStorage(Path.Combine(world.Paths.PersistentDataPath, STORAGE_FOLDER));
         Pictures = new DesktopPictures(settings.desktopPicture);
         Dimmer = new DesktopDimmer(world);

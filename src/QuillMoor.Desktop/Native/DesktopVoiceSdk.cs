@@ -1,5 +1,6 @@
 using QuillMoor.Client.Platform;
 using QuillMoor.Engine;
+using QuillMoor.Engine.Assets;
 using QuillMoor.Engine.Audio;
 
 namespace QuillMoor.Desktop.Native;
@@ -8,13 +9,13 @@ namespace QuillMoor.Desktop.Native;
 /// The desktop's voice layer, with the results a phone's voice SDK gives: push-to-talk recordings are
 /// WAV files named ".silk" written by the desktop recorder, uploads and downloads go through the local
 /// cloud storage (bucket "voice"), speech to text asks the desktop recogniser, and rooms are local to
-/// this client (entering one always succeeds, with this user as its only member).
+/// this client (entering one always succeeds, with this user as its only member). Recordings come from the
+/// engine's microphone (a machine without one fails to record, and says why in the log) and messages play on
+/// the engine's voice channel, whose volume is the speaker volume.
 /// </summary>
 /// <remarks>
-/// LIMITATIONS: the engine has neither audio capture nor playback yet, so recordings are silent and
-/// playing a file takes its length in real time without sound; accompaniment answers
-/// <see cref="UnavailableVoiceSdk.NOT_AVAILABLE"/>. Completions are raised from <see cref="Poll"/> on
-/// the main thread, as the voice API expects.
+/// LIMITATIONS: accompaniment answers <see cref="UnavailableVoiceSdk.NOT_AVAILABLE"/>. Completions are raised
+/// from <see cref="Poll"/> on the main thread, as the voice API expects.
 /// </remarks>
 public sealed class DesktopVoiceSdk : IVoiceSdk
 {
@@ -28,8 +29,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     readonly Queue<Action> due = new();
     string userId = "";
     string recordingPath = "";
-    string playingPath = "";
-    double playEndsAt;
+    AudioSource? playing;
     string? room;
     int micVolume = 100, speakerVolume = 100;
     bool micOn, speakerOn;
@@ -39,7 +39,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.storage = storage ?? throw new ArgumentNullException(nameof(storage));
-        recorder = new DesktopRecorder(() => world.Time.RealTime);
+        recorder = new DesktopRecorder(world.Audio.Microphone);
         recorder.Init(SAMPLE_RATE, "unused");
     }
 
@@ -90,14 +90,11 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         return this.userId.Length == 0 ? 1 : IVoiceSdk.OK;
     }
 
+    /// <summary>Why the last recording could not start or be kept; empty when it could.</summary>
+    public string LastRecordError => recorder.LastError;
+
     public void Poll()
     {
-        if (playingPath.Length > 0 && world.Time.RealTime >= playEndsAt)
-        {
-            string done = playingPath;
-            playingPath = "";
-            PlayFileComplete?.Invoke(IVoiceSdk.OK, done);
-        }
         for (int n = due.Count; n > 0 && due.TryDequeue(out Action? raise); n--)
         {
             raise();
@@ -161,9 +158,11 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         return IVoiceSdk.OK;
     }
 
+    /// <summary>0 to 200; the voice channel plays at up to full volume (100 and above).</summary>
     public int SetSpeakerVolume(int volume)
     {
         speakerVolume = Math.Clamp(volume, 0, 200);
+        world.Audio.SetVolume(AudioChannel.Voice, speakerVolume / 100f);
         return IVoiceSdk.OK;
     }
 
@@ -211,6 +210,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     {
         if (!recorder.Start(filePath))
         {
+            Log.Warn("voice: the recording could not start: " + recorder.LastError);
             return 1;
         }
         recordingPath = filePath;
@@ -225,6 +225,10 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         }
         string path = recordingPath;
         int ms = recorder.Stop();
+        if (ms < 0)
+        {
+            Log.Warn("voice: the recording failed: " + recorder.LastError);
+        }
         int code = ms < 0 ? 2 : ms < MIN_RECORD_MS ? IVoiceSdk.RECORD_TOO_SHORT : IVoiceSdk.OK;
         due.Enqueue(() => RecordFileComplete?.Invoke(code, code == IVoiceSdk.OK ? path : ""));
         return IVoiceSdk.OK;
@@ -253,21 +257,37 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         return IVoiceSdk.OK;
     }
 
+    /// <summary>Plays a voice file on the voice channel; 5 when it cannot be read or decoded.</summary>
     public int PlayRecordedFile(string filePath)
     {
-        int ms = GetVoiceFileDuration(filePath);
-        if (ms <= 0)
+        StopPlayFile();
+        AudioSource source;
+        try
         {
+            var clip = new AudioClip(Path.GetFileName(filePath), "wav", File.ReadAllBytes(filePath));
+            source = world.Audio.Play(clip, AudioChannel.Voice);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Log.Warn("voice file " + filePath + " cannot be played: " + e.Message);
             return 5;
         }
-        playingPath = filePath;
-        playEndsAt = world.Time.RealTime + ms / 1000.0;
+        playing = source;
+        source.Finished += _ =>
+        {
+            if (ReferenceEquals(playing, source))
+            {
+                playing = null;
+            }
+            PlayFileComplete?.Invoke(IVoiceSdk.OK, filePath);
+        };
         return IVoiceSdk.OK;
     }
 
     public int StopPlayFile()
     {
-        playingPath = "";
+        playing?.Stop();
+        playing = null;
         return IVoiceSdk.OK;
     }
 
