@@ -235,13 +235,13 @@ Audio = {}
 ---@param volume? number
 ---@param loop? boolean
 ---@return AudioSource
-function Audio.Play(clip, volume?, loop?) end
+function Audio.Play(clip, volume, loop) end
 
 ---Plays a clip as the background music in place of the music playing, looping.
 ---@param clip AudioClip
 ---@param volume? number
 ---@return AudioSource
-function Audio.PlayMusic(clip, volume?) end
+function Audio.PlayMusic(clip, volume) end
 
 ---Stops every sound, music included.
 function Audio.StopAll() end
