@@ -756,6 +756,29 @@ function Graphic:SetColor(r, g, b, a) end
 ---@param hex string
 function Graphic:SetColorHex(hex) end
 
+---Places the rectangles of its object's active children, in child order, inside the object's rectangle less the padding: a HorizontalLayoutGroup in a row, a VerticalLayoutGroup in a column (Spacing between them; with ChildControlWidth / ChildControlHeight the group sizes them: they share the length and fill across), a GridLayoutGroup in cells of one size, row by row (ColumnCount 0 fits as many columns as the width holds). ChildAlignment places the block (UpperLeft … LowerRight). The canvas arranges before every draw; call Arrange to read the children's places in the same frame.
+---@class GridLayoutGroup : LayoutGroup
+---@field ColumnCount integer
+GridLayoutGroup = {}
+
+---The size of a grid's cells.
+---@return number x
+---@return number y
+function GridLayoutGroup:GetCellSize() end
+
+---The space between a grid's columns and between its rows.
+---@return number x
+---@return number y
+function GridLayoutGroup:GetSpacing() end
+
+---@param x number
+---@param y number
+function GridLayoutGroup:SetCellSize(x, y) end
+
+---@param x number
+---@param y number
+function GridLayoutGroup:SetSpacing(x, y) end
+
 ---Releases one logic path (an icon the object shows) when its object is destroyed. Setting the path takes no reference.
 ---@class IconAutoReleaser : Component
 ---@field path string The path this releaser will release; setting it registers the releaser with the watch.
@@ -878,6 +901,38 @@ function IosSdk:ShowLoginView(callback) end
 
 ---@param table? table
 function IosSdk:StatisticsInfo(table) end
+
+---Places the rectangles of its object's active children, in child order, inside the object's rectangle less the padding: a HorizontalLayoutGroup in a row, a VerticalLayoutGroup in a column (Spacing between them; with ChildControlWidth / ChildControlHeight the group sizes them: they share the length and fill across), a GridLayoutGroup in cells of one size, row by row (ColumnCount 0 fits as many columns as the width holds). ChildAlignment places the block (UpperLeft … LowerRight). The canvas arranges before every draw; call Arrange to read the children's places in the same frame.
+---@class LayoutGroup : Component
+LayoutGroup = {}
+
+function LayoutGroup:Arrange() end
+
+---@return string
+function LayoutGroup:GetChildAlignment() end
+
+---The space kept free inside the edges: left, right, top, bottom.
+---@return number left
+---@return number right
+---@return number top
+---@return number bottom
+function LayoutGroup:GetPadding() end
+
+---Sets the block's alignment by name: UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter or LowerRight.
+---@param alignment string
+function LayoutGroup:SetChildAlignment(alignment) end
+
+---@param left number
+---@param right number
+---@param top number
+---@param bottom number
+function LayoutGroup:SetPadding(left, right, top, bottom) end
+
+---@class LinearLayoutGroup : LayoutGroup
+---@field ChildControlHeight boolean
+---@field ChildControlWidth boolean
+---@field Spacing number
+LinearLayoutGroup = {}
 
 ---One attempt to fetch a file: from the streamed assets, the local cache, the update server or a whole URL (fromUrl). Run by the load routines of LoaderManager; there is no retry. Scripts make theirs with New; those fetch only what ScriptUrlPolicy allows.
 ---@class LoadTask

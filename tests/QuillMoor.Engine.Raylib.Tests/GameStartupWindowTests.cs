@@ -72,6 +72,12 @@ public sealed class GameStartupWindowTests
             w.StepUntil(() => !subpackage.inDownLoad, "the file in flight finished");
             w.Step(3);
             w.CheckScreenshot("subpackage-paused.png", shot => CheckSubpackagePanel(shot, total - subpackage.GetRemain(), total));
+
+            // The start button leads to the town, whose buttons a row lays out side by side.
+            w.OnWindow(() => screen.Transform.Find("StartButton")!.SceneObject.GetComponent<Button>()!.Press());
+            w.StepUntil(() => w.World.Find("Town") != null, "the town");
+            w.Step(3);
+            w.CheckScreenshot("town.png", CheckTownButtons);
         }
         finally
         {
@@ -132,6 +138,25 @@ public sealed class GameStartupWindowTests
         Assert.True(Distance(Mean(shot, left + 4, y - 4, edge - left - 8, 8), (0x58, 0xb0, 0xf0)) <= 24, "the filled part of the bar");
         Assert.True(Distance(Mean(shot, edge + 4, y - 4, left + 360 - edge - 8, 8), (0x1a, 0x24, 0x38)) <= 24, "the rest of the bar");
         Assert.True(Bright(shot, 1068, y + 39, 180, 12) > 100, "the panel's line did not draw");
+    }
+
+    /// <summary>
+    /// The town's row (640 wide at 20% height) holds "返回" and "重新载入地图", 240 wide each and 40 apart,
+    /// centred: the plates lie at 380..620 and 660..900, with the town's ground between and beside them.
+    /// </summary>
+    static void CheckTownButtons(Pixels shot)
+    {
+        const int y = 144;
+        (byte, byte, byte) plate = (0x2f, 0x6f, 0x4e), ground = (31, 51, 41);
+        foreach (int x in new[] { 385, 610, 665, 895 })
+        {
+            AssertNear(shot, x, y, plate, "a button's plate");
+        }
+        foreach (int x in new[] { 370, 640, 910 })
+        {
+            AssertNear(shot, x, y, ground, "the town's ground beside the buttons");
+        }
+        Assert.True(Bright(shot, 500, y, 100, 20) > 50 && Bright(shot, 780, y, 110, 20) > 50, "the buttons' labels did not draw");
     }
 
     T StepUntil<T>(Func<T?> found, string what) where T : class

@@ -153,7 +153,10 @@ function GameLuaStart:EnterTown()
   self.screenObject:SetActive(false)
   local town = Widgets.Cover("Town", context.baseCanvas, 0.12, 0.2, 0.16, 1)
   Widgets.Label(Widgets.Panel("Name", town, 0.5, 0.8, 800, 96), GameLuaStart.TOWN, 64, "#fff8e0")
-  Widgets.Button("Back", town, 0.5, 0.2, 240, 64, "返回", function() self:LeaveTown() end)
+  -- The town's buttons share one row, which lays them out side by side.
+  local buttons = Widgets.Row("Buttons", town, 0.5, 0.2, 640, 64, 40)
+  Widgets.Button("Back", buttons, 0, 0, 240, 64, "返回", function() self:LeaveTown() end)
+  Widgets.Button("Reload", buttons, 0, 0, 240, 64, GameLuaStart.RELOAD_MAP, function() self:EnterMap(context, town) end)
   self.town = town
   if self.netPanel then
     self.netPanel:SetParent(town)
@@ -162,6 +165,7 @@ function GameLuaStart:EnterTown()
 end
 
 GameLuaStart.MAP_LOADING = "正在载入地图……"
+GameLuaStart.RELOAD_MAP = "重新载入地图"
 
 -- The town's map: the native scene manager loads it (from the local resources, else from the patch
 -- server) and tells the scripts' SceneManager, which says so on the town panel.
@@ -171,7 +175,10 @@ function GameLuaStart:EnterMap(context, town)
   if not scene or not scripts then
     return
   end
-  local status = Widgets.Label(Widgets.Panel("MapStatus", town, 0.5, 0.6, 900, 48), GameLuaStart.MAP_LOADING, 28, "#d8e8ff")
+  -- Entered again (the reload button), the town keeps its one status line.
+  local shown = town:Find("MapStatus")
+  local status = shown and shown:GetComponent("Text") or Widgets.Label(Widgets.Panel("MapStatus", town, 0.5, 0.6, 900, 48), "", 28, "#d8e8ff")
+  status.Content = GameLuaStart.MAP_LOADING
   scripts.onMapLoaded = function()
     local map = scene.Map
     status.Content = string.format("%s：%d × %d 格", map.Name, map.Collumn, map.Row)

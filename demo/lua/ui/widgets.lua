@@ -1,4 +1,4 @@
--- Small builders over the engine surface (SceneObject, RectTransform, Text, Image, Button) that the demo's
+-- Small builders over the engine surface (SceneObject, RectTransform, Text, Image, Button, layout groups) that the demo's
 -- windows share. Every function answers the object it made.
 require('core/class')
 
@@ -52,6 +52,17 @@ function Widgets.Button(name, parent, ax, ay, w, h, caption, onClick)
     end
     onClick(button)
   end)
+  return obj
+end
+
+-- A row under parent, centred at (ax, ay), w x h units: its children (buttons, made with any anchors) are laid
+-- out left to right, centred, spacing units apart, each as high as the row.
+function Widgets.Row(name, parent, ax, ay, w, h, spacing)
+  local obj = Widgets.Panel(name, parent, ax, ay, w, h)
+  local row = obj:AddComponent("HorizontalLayoutGroup")
+  row.Spacing = spacing
+  row:SetChildAlignment("MiddleCenter")
+  row.ChildControlHeight = true
   return obj
 end
 

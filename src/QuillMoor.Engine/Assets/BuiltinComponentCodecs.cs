@@ -27,6 +27,9 @@ internal static class BuiltinComponentCodecs
         registry.RegisterComponent<Selectable>("Selectable");
         registry.RegisterComponent<Button>("Button");
         registry.RegisterComponent<ClickListener>("ClickListener");
+        registry.RegisterComponent<HorizontalLayoutGroup>("HorizontalLayoutGroup");
+        registry.RegisterComponent<VerticalLayoutGroup>("VerticalLayoutGroup");
+        registry.RegisterComponent<GridLayoutGroup>("GridLayoutGroup");
         registry.RegisterComponent<BoxCollider2D>("BoxCollider2D");
         registry.RegisterComponent<CircleCollider2D>("CircleCollider2D");
     }

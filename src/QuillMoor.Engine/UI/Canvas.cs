@@ -188,6 +188,14 @@ public sealed class Canvas : Drawable
             return;
         }
         IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            // Before the children refresh their rectangles: they are placed by the group.
+            if (components[i] is LayoutGroup group && group.IsActiveAndEnabled)
+            {
+                group.Arrange();
+            }
+        }
         if (!isSelf)
         {
             for (int i = 0; i < components.Count; i++)

@@ -39,7 +39,14 @@ public sealed class TitleScreenTests
         SceneObject town = demo.World.Find("Town")!;
         Assert.Equal("青石镇 · 广场", TextOf(town, "Name"));
 
-        demo.Click(town.Transform.Find("Back")!.SceneObject);
+        // The town's buttons share a row that lays them out side by side, centred, 40 units apart.
+        demo.Host.RunFrames(1);
+        RectTransform back = RectTransform.Of(town.Transform.Find("Buttons/Back")!.SceneObject);
+        RectTransform reload = RectTransform.Of(town.Transform.Find("Buttons/Reload")!.SceneObject);
+        Assert.Equal((-140f, 140f), (back.Transform.LocalPosition.X, reload.Transform.LocalPosition.X));
+        Assert.Equal(back.Transform.LocalPosition.Y, reload.Transform.LocalPosition.Y);
+
+        demo.Click(town.Transform.Find("Buttons/Back")!.SceneObject);
         demo.RunUntil(() => screen.ActiveSelf && town.IsDestroyed, "the way back to the title screen");
         Assert.Equal("开始游戏", TextOf(screen, "StartButton/Label"));
 

@@ -51,6 +51,9 @@ public sealed class EngineApiTests : IDisposable
     [InlineData("local i = SceneObject.Create('a', canvas):AddComponent('Image') i:SetColorHex('#ff000080') local r, g, b, a = i:GetColor() return r .. string.format('%.2f', a)", "1.00.50")]
     [InlineData("local o = SceneObject.Create('a', canvas) o:AddComponent('Image') local b = o:AddComponent('Button') b.Interactable = false return tostring(b.Interactable)", "false")]
     [InlineData("local i = SceneObject.Create('a', canvas):AddComponent('Image') i.FillAmount = 0.25 i.RaycastTarget = false return i.FillAmount .. tostring(i.RaycastTarget)", "0.25false")]
+    [InlineData("local p = SceneObject.Create('p', canvas) p:GetOrAddComponent('RectTransform'):SetSize(300, 100) local g = p:AddComponent('HorizontalLayoutGroup') g.Spacing = 10 g:SetPadding(5, 5, 5, 5) g:SetChildAlignment('MiddleCenter') for _, n in ipairs({ 'a', 'b' }) do SceneObject.Create(n, p):GetOrAddComponent('RectTransform'):SetSize(50, 20) end g:Arrange() local x, y = p:Find('b'):GetComponent('RectTransform'):GetAnchoredPosition() return x .. ',' .. y", "180.0,-50.0")]
+    [InlineData("local g = SceneObject.Create('p', canvas):AddComponent('GridLayoutGroup') g:SetCellSize(40, 30) g:SetSpacing(2, 3) g.ColumnCount = 2 local w, h = g:GetCellSize() local l, r = g:GetPadding() return w .. h .. g.ColumnCount .. g:GetChildAlignment() .. l", "40.030.02UpperLeft0.0")]
+    [InlineData("local g = SceneObject.Create('p', canvas):AddComponent('VerticalLayoutGroup') g.ChildControlWidth = true return tostring(g.ChildControlWidth) .. tostring(g.ChildControlHeight) .. g.Spacing", "truefalse0.0")]
     public void User_interface(string chunk, string expected) => Assert.Equal(expected, f.Run(chunk));
 
     [Theory]
@@ -67,6 +70,7 @@ public sealed class EngineApiTests : IDisposable
     [Theory]
     [InlineData("SceneObject.Create('a'):AddComponent('Nope')", "no component type \"Nope\"")]
     [InlineData("SceneObject.Create('a', canvas):AddComponent('Text'):SetAlignment('Middle')", "no alignment \"Middle\"")]
+    [InlineData("SceneObject.Create('a', canvas):AddComponent('GridLayoutGroup'):SetChildAlignment('Centre')", "no alignment \"Centre\"")]
     [InlineData("SceneObject.Create('a').Transform:SetLocalPosition(1, 2)", "bad argument #3 'position.Z' (number expected, got no value)")]
     [InlineData("SceneObject.Create('a'):On('tap', function() end)", "no pointer event \"tap\"")]
     [InlineData("Input.GetKey('Esc')", "no key \"Esc\"")]
