@@ -1,5 +1,6 @@
 using System.Text.Json;
 using QuillMoor.Client.Asset;
+using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 
@@ -14,7 +15,8 @@ public sealed partial class GameContext
 
     /// <summary>
     /// Reads the local base settings and applies them. A missing or unreadable file stops the start-up:
-    /// the reason goes to the loading page and the log, and the answer is false.
+    /// the reason goes to the loading page and the log, the repair prompt asks to clear the cache, and the
+    /// answer is false.
     /// </summary>
     public bool ReadBaseSetting()
     {
@@ -33,7 +35,7 @@ public sealed partial class GameContext
         if (!File.Exists(file))
         {
             Log.Error(CnRes.ERROR_BASE_SETTING_MISSING);
-            StopStartup(CnRes.ERROR_BASE_SETTING_MISSING);
+            StopForRepair(CnRes.ERROR_BASE_SETTING_MISSING);
             return false;
         }
         BaseSetting local;
@@ -44,11 +46,26 @@ public sealed partial class GameContext
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error("读取base_setting.json出错: " + e.Message);
-            StopStartup(string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, e.Message));
+            StopForRepair(string.Format(CnRes.ERROR_BASE_SETTING_BROKEN, e.Message));
             return false;
         }
         ConvertLocalBaseSetting(local);
         return true;
+    }
+
+    /// <summary>
+    /// Stops the start-up on a damaged cache that the start cannot get past (its base settings), and asks
+    /// to repair: confirm clears the cache and starts again, which copies the package's settings afresh.
+    /// </summary>
+    void StopForRepair(string message)
+    {
+        StopStartup(message);
+        if (loadingPage == null)
+        {
+            Log.Error("修复提示无法显示: " + message);
+            return;
+        }
+        loadingPage.ShowRepairPrompt(LuaSvrManager.REPAIR_PROMPT);
     }
 
     public void ConvertLocalBaseSetting(BaseSetting record)

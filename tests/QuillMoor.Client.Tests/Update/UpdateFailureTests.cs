@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using QuillMoor.Client.Core;
+using QuillMoor.Client.Lua;
 using QuillMoor.Client.Update;
 using QuillMoor.Engine;
 
@@ -208,8 +209,8 @@ public sealed class UpdateFailureTests
 
     [Theory]
     [InlineData("remote settings with a key twice", "prompt")]
-    [InlineData("cached settings with a key twice", "stop")]
-    [InlineData("cached apk_version 1.5 with a patch on offer", "stop")]
+    [InlineData("cached settings with a key twice", "repair")]
+    [InlineData("cached apk_version 1.5 with a patch on offer", "repair")]
     [InlineData("patch list with a byte that is not UTF-8", "end")]
     [InlineData("patch list whose sizes overflow", "end")]
     public async Task A_malformed_file_on_the_road_ends_in_a_message_or_is_left_out_and_never_hangs(string fault, string outcome)
@@ -258,9 +259,20 @@ public sealed class UpdateFailureTests
                 Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow!.TipsText);
                 Assert.Equal(CnRes.ERROR_1, ctx.loadingPage!.Title);
                 break;
-            case "stop":
+            case "repair":
+                // The message stays on the loading page; the repair prompt's confirm clears the broken cache
+                // and starts again, and that start patches to release 2.
                 Assert.NotNull(ctx.StartupError);
                 Assert.Equal(ctx.StartupError, ctx.loadingPage!.Title);
+                Assert.True(ctx.loadingPage.RepairPromptOpen);
+                Assert.Equal(LuaSvrManager.REPAIR_PROMPT, ctx.alertWidnow!.TipsText);
+                ctx.alertWidnow.OnSubmit();
+                Assert.True(s.World!.RestartRequested);
+                Assert.False(File.Exists(cachedSettings));
+                ctx = s.StartClient();
+                s.RunUntilStep(END);
+                Assert.Equal("2", ctx.resVersion);
+                Assert.Equal("2", s.CachedResVersion());
                 break;
             default:
                 Assert.Equal("2", ctx.resVersion);
@@ -273,7 +285,7 @@ public sealed class UpdateFailureTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Broken_local_base_settings_stop_the_start_with_a_message(bool missingFromPackage)
+    public async Task Broken_local_base_settings_stop_the_start_with_a_message_and_a_repair_prompt_when_the_cache_is_at_fault(bool missingFromPackage)
     {
         await using UpdateScenario s = await UpdateScenario.CreateAsync();
         if (missingFromPackage)
@@ -294,6 +306,8 @@ public sealed class UpdateFailureTests
         Assert.StartsWith(expected.TrimEnd(' ', ':'), ctx.loadingPage!.Title);
         Assert.True(ctx.loadingPage.IsShown);
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
+        // A broken package needs a new installation; a broken cache is repaired by clearing it.
+        Assert.Equal(!missingFromPackage, ctx.loadingPage.RepairPromptOpen);
     }
 
     [Theory]
