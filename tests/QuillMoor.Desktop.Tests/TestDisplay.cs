@@ -1,17 +1,16 @@
 namespace QuillMoor.Desktop.Tests;
 
-/// <summary>The X display for a window test: the one the tests run on, or a virtual one of its own when there is none.</summary>
+/// <summary>
+/// A virtual X display of the test's own, so that the client's window and the close request sent to it
+/// meet nobody else's windows: the window tests of the run share the run's display and click through it,
+/// and a window opened over theirs would take their clicks.
+/// </summary>
 sealed class TestDisplay : IDisposable
 {
-    readonly ChildProcess? server;
+    readonly ChildProcess server;
 
     public TestDisplay()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current)
-        {
-            Name = current;
-            return;
-        }
         // -displayfd writes the number of the display it chose once it accepts clients; -noreset keeps the
         // server from resetting (and refusing clients meanwhile) each time its last client leaves.
         server = ChildProcess.Start("/usr/bin/Xvfb", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset");
@@ -27,5 +26,5 @@ sealed class TestDisplay : IDisposable
 
     public string Name { get; }
 
-    public void Dispose() => server?.Dispose();
+    public void Dispose() => server.Dispose();
 }
