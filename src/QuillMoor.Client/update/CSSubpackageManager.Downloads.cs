@@ -151,15 +151,23 @@ public sealed partial class CSSubpackageManager
         inDownLoad = false;
         CurrentRequest = null;
         Log.Error("下载Subpackage文件失败:" + error);
-        RetryLater();
+        RetryLater(error);
     }
 
-    /// <summary>Back to <see cref="SubpackageStatus.Init"/>; the run starts again after ten seconds.</summary>
-    void RetryLater()
+    /// <summary>
+    /// Back to <see cref="SubpackageStatus.Init"/>; the run starts again after ten seconds. The listeners
+    /// hear why, so that a screen can say the download waits instead of showing it as running.
+    /// </summary>
+    void RetryLater(string why)
     {
         status = SubpackageStatus.Init;
+        StopReason = string.Format(CultureInfo.InvariantCulture, RETRY_REASON, RETRY_DELAY_MSEC / 1000, why);
+        NotifyProgress(StopReason);
         TimerManager.GetInstance().AddTimerTask(new TimerTask(RETRY_DELAY_MSEC, StartDownload));
     }
+
+    /// <summary>What the listeners hear after a failed file: the seconds until the retry, and the error.</summary>
+    public const string RETRY_REASON = "分包下载失败，{0} 秒后重试：{1}";
 
     void ScheduleContinue(int milliseconds) => TimerManager.GetInstance().AddTimerTask(new TimerTask(milliseconds, Continue));
 

@@ -123,10 +123,13 @@ public sealed partial class CSSubpackageManager
         {
             subList.Insert(0, entry);
         }
-        NotifyProgress();
         if (status == SubpackageStatus.Loading)
         {
-            RetryLater();
+            RetryLater(item.target + " " + problem);
+        }
+        else
+        {
+            NotifyProgress();
         }
     }
 }

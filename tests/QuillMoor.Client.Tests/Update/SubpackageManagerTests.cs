@@ -226,17 +226,21 @@ public sealed class SubpackageManagerTests
         string a = s.AddFile("Art/A.png", "9");
         CSSubpackageManager m = s.Start();
         m.tryCount = 1;
+        var reasons = new List<string>();
+        m.AddProgressEvent((_, _, reason) => reasons.Add(reason));
         using var log = new LogCapture();
 
         m.StartDownload();
         s.F.RunUntil(() => m.CurrentStatus() == "Init", "the download failed");
         double failedAt = s.F.World.Time.RealTime;
         Assert.Contains(log.Errors, e => e.Contains("下载Subpackage文件失败:", StringComparison.Ordinal));
+        Assert.StartsWith("分包下载失败，10 秒后重试：HTTP/1.1 500", Assert.Single(reasons), StringComparison.Ordinal);
         s.F.RunUntil(() => m.inDownLoad, "the run started again");
         double waited = s.F.World.Time.RealTime - failedAt;
         s.RunUntilComplete();
 
         Assert.InRange(waited, 9.9, 10.3);
+        Assert.Equal("", m.StopReason);
         Assert.Equal([a, a], s.Downloads());
         s.AssertCached(a);
     }
