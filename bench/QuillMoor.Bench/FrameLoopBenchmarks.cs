@@ -6,15 +6,20 @@ using QuillMoor.Engine.IO;
 namespace QuillMoor.Bench;
 
 /// <summary>
-/// One headless frame with many active components whose frame update does nothing: what the loop itself
+/// One headless frame with many active components whose frame updates do nothing: what the loop itself
 /// costs per component, and that a steady frame allocates nothing. The run with no components is the
-/// fixed cost of a frame; (time with N − time with 0) / N is the overhead per component.
+/// fixed cost of a frame; (time with N − time with 0) / N is the overhead per component. With several
+/// kinds the components are of four types (one with an update, one with an update after the frame, one
+/// with a fixed step, one with all three), as a scene mixes them.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
     [Params(0, 10_000)]
     public int components;
+
+    [Params(1, 4)]
+    public int kinds = 1;
 
     string dataDir = "";
     HeadlessHost host = null!;
@@ -26,7 +31,22 @@ public class FrameLoopBenchmarks
         var world = new World(new AppPaths(dataDir, dataDir));
         for (int i = 0; i < components; i++)
         {
-            world.CreateObject("unit" + i).AddComponent<EmptyUpdate>();
+            SceneObject o = world.CreateObject("unit" + i);
+            switch (i % kinds)
+            {
+                case 0:
+                    o.AddComponent<EmptyUpdate>();
+                    break;
+                case 1:
+                    o.AddComponent<EmptyLateUpdate>();
+                    break;
+                case 2:
+                    o.AddComponent<EmptyFixedUpdate>();
+                    break;
+                default:
+                    o.AddComponent<EmptyEveryStep>();
+                    break;
+            }
         }
         host = new HeadlessHost(world);
         // Past the first frames: starts have run and the lists have their final size.
@@ -46,6 +66,35 @@ public class FrameLoopBenchmarks
     sealed class EmptyUpdate : Component
     {
         protected override void Update()
+        {
+        }
+    }
+
+    sealed class EmptyLateUpdate : Component
+    {
+        protected override void LateUpdate()
+        {
+        }
+    }
+
+    sealed class EmptyFixedUpdate : Component
+    {
+        protected override void FixedUpdate()
+        {
+        }
+    }
+
+    sealed class EmptyEveryStep : Component
+    {
+        protected override void Update()
+        {
+        }
+
+        protected override void LateUpdate()
+        {
+        }
+
+        protected override void FixedUpdate()
         {
         }
     }
