@@ -574,6 +574,21 @@ function CameraPathManager:ShowCameraMove(camera, pathName, callback, targetObje
 ---Stops the path playing, without calling its callback.
 function CameraPathManager:Stop() end
 
+---A canvas of the scripts' own: by default an overlay drawn over everything, one unit per pixel. Placed in front of a camera it is drawn by that camera only, so the camera's image hooks (a post-process stack on "MainCamera") work on it while the base canvas, drawn later by "UICamera", stays on top untouched.
+---@class Canvas : Component
+Canvas = {}
+
+---Draws the canvas with the camera on cameraObject, planeDistance in front of it and filling its view; nil (or an object without a camera, which is an error) makes it an overlay again.
+---@param cameraObject? SceneObject?
+---@param planeDistance? number
+function Canvas:SetCamera(cameraObject?, planeDistance?) end
+
+---Lays the canvas out in units of a reference screen, scaled by width (match 0), height (1) or between.
+---@param width number
+---@param height number
+---@param match? number
+function Canvas:SetReferenceResolution(width, height, match?) end
+
 ---The colour part of a post-process setting: brightness and saturation factors blended by weight.
 ---@class ColorSetting
 ---@field saturation_from number

@@ -18,7 +18,6 @@ namespace QuillMoor.Engine.Raylib.Tests;
 [Collection(WindowCollection.NAME)]
 public sealed class GameStartupWindowTests
 {
-    const string GAME_BOOT = "GameBoot";
     const string NOTICE_2 = "秋收节开始了，欢迎回到青石镇";
 
     readonly WindowFixture w;
@@ -34,23 +33,7 @@ public sealed class GameStartupWindowTests
         GameStart.Started += OnStarted;
         try
         {
-            // A fresh install: other window tests may have left a cache whose subpackage is complete.
-            string cache = Path.Combine(w.World.Paths.PersistentDataPath, GameContext.LOCAL_RES_FOLDER);
-            if (Directory.Exists(cache))
-            {
-                Directory.Delete(cache, recursive: true);
-            }
-            GameContext.ResetInstance();
-            LuaSvrManager.ResetInstance();
-            GameContext ctx = GameContext.GetInstance();
-            ctx.settings.cdnPathOverride = server.Url;
-            ClientBoot.RegisterGame(w.World, GAME_BOOT);
-            w.OnWindow(() =>
-            {
-                // The first screen's root would be a second "MainCamera"; the game's boot scene makes its own.
-                w.World.Destroy(w.World.Find(ClientBoot.ROOT_NAME));
-                w.World.LoadScene(GAME_BOOT);
-            });
+            GameContext ctx = w.BootDemoGame(server.Url);
 
             LoadingPage page = StepUntil(() => ctx.loadingPage is { IsShown: true, Percent: > 0 and < 100 } p ? p : null, "the loading page part way");
             float percent = page.Percent;
@@ -82,7 +65,7 @@ public sealed class GameStartupWindowTests
         finally
         {
             GameStart.Started -= OnStarted;
-            RestoreFirstScreen();
+            w.RestoreFirstScreen();
         }
     }
 
@@ -172,21 +155,6 @@ public sealed class GameStartupWindowTests
         }
         return result!;
     }
-
-    /// <summary>Back to the window as the fixture made it: no game objects, the first screen's boot scene, the test layer hidden.</summary>
-    void RestoreFirstScreen() => w.OnWindow(() =>
-    {
-        foreach (SceneObject kept in w.World.KeptScene.RootObjects.ToArray())
-        {
-            w.World.Destroy(kept);
-        }
-        w.World.LoadScene(ClientBoot.BOOT_SCENE);
-        w.Host.Step();
-        w.Host.Step();
-        w.World.Graphics.MainCamera!.CullingMask &= ~WindowFixture.TEST_MASK;
-        GameContext.ResetInstance();
-        LuaSvrManager.ResetInstance();
-    });
 
     static (byte R, byte G, byte B) Centre(SceneObject imageObject)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using QuillMoor.Client.Lua;
 using QuillMoor.Client.Lua.Api;
 using QuillMoor.Engine.Assets;
@@ -6,7 +5,6 @@ using QuillMoor.Engine.Headless;
 using QuillMoor.Engine.Rendering;
 using QuillMoor.Engine.UI;
 using QuillMoor.Lua;
-using RL = Raylib_cs.Raylib;
 
 namespace QuillMoor.Engine.Raylib.Tests;
 
@@ -112,7 +110,7 @@ public sealed class ScriptWindowTests : IDisposable
             Assert.True(Differs(px, 640, 612, 420, 40, before) > 500, "the title text is not drawn");
         });
 
-        ClickThroughTheWindow(bx, by);
+        XPointer.Click(w, bx, by);
         w.StepUntil(() => w.OnWindow(() => LuaSvrManager.GetInstance().LuaState!.GetGlobal("clicks")) is 1.0, "the button's Lua function");
         w.Step(2);
 
@@ -152,30 +150,6 @@ public sealed class ScriptWindowTests : IDisposable
         return n;
     }
 
-    /// <summary>Moves the X pointer over the window point (origin bottom left) and presses and releases its first button, a few frames apart.</summary>
-    void ClickThroughTheWindow(int x, int y)
-    {
-        IntPtr display = XOpenDisplay(null);
-        Assert.True(display != IntPtr.Zero, "no X display to click on");
-        try
-        {
-            System.Numerics.Vector2 origin = w.OnWindow(() => RL.GetWindowPosition());
-            XTestFakeMotionEvent(display, -1, (int)origin.X + x, (int)origin.Y + 720 - y, 0);
-            XFlush(display);
-            w.Step(3);
-            XTestFakeButtonEvent(display, 1, 1, 0);
-            XFlush(display);
-            w.Step(3);
-            XTestFakeButtonEvent(display, 1, 0, 0);
-            XFlush(display);
-            w.Step(3);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
     /// <summary>
     /// Presses and releases the X pointer's first button over the window point with no frame in between:
     /// the window host samples its events after each (as it does while it waits out a frame), so both are
@@ -183,25 +157,22 @@ public sealed class ScriptWindowTests : IDisposable
     /// </summary>
     void QuickClickBetweenTwoFrames(int x, int y)
     {
-        IntPtr display = XOpenDisplay(null);
-        Assert.True(display != IntPtr.Zero, "no X display to click on");
+        IntPtr display = XPointer.Open();
         try
         {
-            System.Numerics.Vector2 origin = w.OnWindow(() => RL.GetWindowPosition());
-            XTestFakeMotionEvent(display, -1, (int)origin.X + x, (int)origin.Y + 720 - y, 0);
-            XFlush(display);
+            XPointer.MoveOver(w, display, x, y);
             w.Step(3);
             int queued = w.OnWindow(() => w.Host.Input.Queued);
-            XTestFakeButtonEvent(display, 1, 1, 0);
-            XFlush(display);
+            XPointer.XTestFakeButtonEvent(display, 1, 1, 0);
+            XPointer.XFlush(display);
             queued = SampleUntilQueued(queued, "the press");
-            XTestFakeButtonEvent(display, 1, 0, 0);
-            XFlush(display);
+            XPointer.XTestFakeButtonEvent(display, 1, 0, 0);
+            XPointer.XFlush(display);
             SampleUntilQueued(queued, "the release");
         }
         finally
         {
-            XCloseDisplay(display);
+            XPointer.XCloseDisplay(display);
         }
     }
 
@@ -221,21 +192,6 @@ public sealed class ScriptWindowTests : IDisposable
         }, what + " to reach the window", TimeSpan.FromSeconds(Wait.DEFAULT_SECONDS), () => Thread.Sleep(5));
         return now;
     }
-
-    [DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport("libX11.so.6")]
-    static extern int XFlush(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 
     sealed class WindowHostContext(string root) : ILuaHostContext
     {

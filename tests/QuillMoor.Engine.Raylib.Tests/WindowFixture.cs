@@ -1,4 +1,5 @@
 using QuillMoor.Client.Core;
+using QuillMoor.Client.Lua;
 using QuillMoor.Desktop;
 using QuillMoor.DevServer;
 using QuillMoor.Engine.Headless;
@@ -56,6 +57,52 @@ public sealed class WindowFixture : IDisposable
         Repository.CopyTree(Path.Combine(content, ContentLocation.SERVER_FOLDER), tree);
         return DesktopSession.StartServer(tree);
     }
+
+    const string GAME_BOOT = "GameBoot";
+
+    /// <summary>
+    /// Starts the demo game in the window against the update server at <paramref name="cdnUrl"/> as a fresh
+    /// install: no local cache (another test's would hold a complete subpackage), fresh client singletons and
+    /// the game's boot scene in place of the first screen. <see cref="RestoreFirstScreen"/> undoes it.
+    /// </summary>
+    public GameContext BootDemoGame(string cdnUrl)
+    {
+        string cache = Path.Combine(World.Paths.PersistentDataPath, GameContext.LOCAL_RES_FOLDER);
+        if (Directory.Exists(cache))
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+        GameContext.ResetInstance();
+        LuaSvrManager.ResetInstance();
+        GameContext ctx = GameContext.GetInstance();
+        ctx.settings.cdnPathOverride = cdnUrl;
+        if (!World.HasScene(GAME_BOOT))
+        {
+            ClientBoot.RegisterGame(World, GAME_BOOT);
+        }
+        OnWindow(() =>
+        {
+            // The first screen's root would be a second "MainCamera"; the game's boot scene makes its own.
+            World.Destroy(World.Find(ClientBoot.ROOT_NAME));
+            World.LoadScene(GAME_BOOT);
+        });
+        return ctx;
+    }
+
+    /// <summary>Back to the window as the fixture made it: no game objects, the first screen's boot scene, the test layer hidden.</summary>
+    public void RestoreFirstScreen() => OnWindow(() =>
+    {
+        foreach (SceneObject kept in World.KeptScene.RootObjects.ToArray())
+        {
+            World.Destroy(kept);
+        }
+        World.LoadScene(ClientBoot.BOOT_SCENE);
+        Host.Step();
+        Host.Step();
+        World.Graphics.MainCamera!.CullingMask &= ~TEST_MASK;
+        GameContext.ResetInstance();
+        LuaSvrManager.ResetInstance();
+    });
 
     /// <summary>Runs frames on the window thread.</summary>
     public void Step(int frames = 1) => Thread.Invoke(() =>

@@ -13,6 +13,7 @@ require('game/exit_confirm_manager')
 require('ui/widgets')
 require('game/platform_demo')
 require('game/subpackage_demo')
+require('game/effects_demo')
 
 class("GameLuaStart")
 
@@ -83,6 +84,7 @@ function GameLuaStart:OnScreen(context, screen)
   self.noticeText = screen:Find("Notice"):GetComponent("Text")
   self.noticeText.Content = self.screen.notice
   self.startButton = Widgets.Button("StartButton", screen, 0.5, 0.52, 280, 72, GameLuaStart.START_CAPTION, function(button) self:OnStart(button) end)
+  Widgets.Button("EffectsButton", screen, 0.9, 0.07, 200, 56, EffectsDemo.TITLE, function() self:OpenEffects(context) end)
   local page = context.loadingPage
   if page then
     page:Hide()
@@ -204,8 +206,23 @@ function GameLuaStart:LeaveTown()
   self.noticeText.Content = self.screen.notice
 end
 
+-- The effects page (game/effects_demo) in place of the title screen, until its back button.
+function GameLuaStart:OpenEffects(context)
+  if self.effects then
+    return
+  end
+  self.screenObject:SetActive(false)
+  self.effects = EffectsDemo.New(context, context.baseCanvas, function()
+    self.effects = nil
+    self.screenObject:SetActive(true)
+  end)
+end
+
 function GameLuaStart:Update(deltaTime)
   self.time = self.time + deltaTime
+  if self.effects then
+    self.effects:Update(deltaTime)
+  end
   self.frames = self.frames + 1
   if self.enterAt and self.time >= self.enterAt then
     self:EnterTown()
