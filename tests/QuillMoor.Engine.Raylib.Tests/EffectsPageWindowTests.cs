@@ -70,7 +70,14 @@ public sealed class EffectsPageWindowTests
 
             w.OnWindow(() => w.World.Find("WindowButton")!.GetComponent<Button>()!.Press());
             PostProcessSetting back = stack.GetSetting("window_back")!;
-            w.StepUntil(() => back.weight >= 0.9f && w.World.Find("EffectsWindow")!.GetComponent<Client.UI.UIFadeInOut>()!.fadeType == 0, "the window and the blur behind it");
+            // Held until removed, the weight stops at its last fade-in step (below 1 when a frame ends past the fade-in).
+            float last = -1f;
+            w.StepUntil(() =>
+            {
+                bool held = back.weight > 0.5f && back.weight == last;
+                last = back.weight;
+                return held && w.World.Find("EffectsWindow")!.GetComponent<Client.UI.UIFadeInOut>()!.fadeType == 0;
+            }, "the window and the blur behind it");
             w.Step(2);
             w.CheckScreenshot("effects-window-blur.png", px =>
             {
