@@ -581,13 +581,13 @@ Canvas = {}
 ---Draws the canvas with the camera on cameraObject, planeDistance in front of it and filling its view; nil (or an object without a camera, which is an error) makes it an overlay again.
 ---@param cameraObject? SceneObject?
 ---@param planeDistance? number
-function Canvas:SetCamera(cameraObject?, planeDistance?) end
+function Canvas:SetCamera(cameraObject, planeDistance) end
 
 ---Lays the canvas out in units of a reference screen, scaled by width (match 0), height (1) or between.
 ---@param width number
 ---@param height number
 ---@param match? number
-function Canvas:SetReferenceResolution(width, height, match?) end
+function Canvas:SetReferenceResolution(width, height, match) end
 
 ---The colour part of a post-process setting: brightness and saturation factors blended by weight.
 ---@class ColorSetting
