@@ -12,7 +12,7 @@ namespace QuillMoor.Desktop;
 
 /// <summary>
 /// One run of the desktop client, put together from the command line: the content, the settings, the
-/// embedded update server (unless the settings name real servers or the run is an editor run), the world
+/// embedded update server (unless the settings name real servers), the world
 /// with the game's boot scene, and the host that drives it.
 /// </summary>
 public sealed class DesktopSession : IDisposable
@@ -47,9 +47,8 @@ public sealed class DesktopSession : IDisposable
     public AppPaths Paths { get; }
 
     /// <summary>
-    /// The embedded update server, or null when the settings point at real servers (or in editor runs). It
-    /// comes up beside the start (its socket listens from <see cref="Create"/> on, so no request is lost);
-    /// reading this waits for it.
+    /// The embedded update server, or null when the settings point at real servers. It comes up beside the
+    /// start (its socket listens from <see cref="Create"/> on, so no request is lost); reading this waits for it.
     /// </summary>
     public DevServerHost? Server => serverStart?.GetAwaiter().GetResult();
 
@@ -95,14 +94,16 @@ public sealed class DesktopSession : IDisposable
             {
                 throw new DirectoryNotFoundException("--editor needs the game's sources: run from the repository or name them with --source");
             }
+            ContentSources.Check(Path.GetDirectoryName(content.Streaming)!, content.Sources);
             working = EditorLayout.Prepare(dataDir, content.Sources, content.Streaming, PLATFORM);
         }
         var paths = new AppPaths(dataDir, content.Streaming, working, PLATFORM);
         // Settings that name either server point the client at real ones: it then starts neither.
         bool ownServers = settings.cdnPathOverride == null && settings.gameServer == null;
         Task<DevServerHost>? server = null;
-        if (!options.Editor && ownServers)
+        if (ownServers)
         {
+            // Editor runs do not update, but the scripts' map and bundle downloads use the server paths too.
             (server, settings.cdnPathOverride) = StartServerBeside(content.ServerTree, trace);
             trace.Mark("update server listening on " + settings.cdnPathOverride + " (coming up beside the start)");
         }

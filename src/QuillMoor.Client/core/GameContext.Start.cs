@@ -146,10 +146,33 @@ public sealed partial class GameContext
     {
         localResPath = editorResPath;
         Asset.AssetManager.UseFolders(localResPath, editorResPath);
+        UseEditorServerPaths();
         remoteResVersion = "999";
         loadingPage?.Show(CnRes.TIPS_7);
         Reached("EditorRoad");
         StartLuaService(InitLocalVersionJson);
+    }
+
+    /// <summary>
+    /// The server paths of an editor run: nothing is updated, but the scripts' downloads (maps, bundles the
+    /// package lacks) use the update server's folders, taken from the package's base settings as on a device.
+    /// </summary>
+    void UseEditorServerPaths()
+    {
+        string file = Path.Combine(localResPath, BaseSetting.FILE_NAME);
+        if (!File.Exists(file))
+        {
+            Log.Info("editor run: no " + file + "; the server paths stay empty");
+            return;
+        }
+        try
+        {
+            ConvertLocalBaseSetting(BaseSetting.Parse(File.ReadAllText(file)));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("editor run: " + file + " cannot be read (" + e.Message + "); the server paths stay empty");
+        }
     }
 
     /// <summary>

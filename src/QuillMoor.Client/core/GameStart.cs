@@ -40,6 +40,11 @@ public sealed class GameStart : Component
             return;
         }
         luaStart.CallMethod("Start");
+        if (GameContext.GetInstance().editor)
+        {
+            // The editor road: scripts saved while the game runs are run again.
+            SceneObject.AddComponent<ScriptReloader>().StartClass = luaStart;
+        }
         Started?.Invoke(this);
     }
 

@@ -127,6 +127,7 @@ public sealed class ContentBuild
         {
             staging.Write(ProtocolDataFile.BUILT_PATH, ContentError.ReadFile(protocol));
         }
+        staging.Write(SourceManifest.FILE_NAME, SourceManifest.Write(options.source));
         staging.Commit();
         log.WriteLine($"written: {Path.Combine(output, ServerTree.PACKAGE_FOLDER)} and {Path.Combine(output, ServerTree.SERVER_FOLDER)}");
         return result;

@@ -63,6 +63,7 @@ internal static class RlInput
                 Key.F1 => KeyboardKey.F1,
                 Key.F2 => KeyboardKey.F2,
                 Key.F3 => KeyboardKey.F3,
+                Key.F5 => KeyboardKey.F5,
                 Key.F12 => KeyboardKey.F12,
                 >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
                 >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (k - Key.Digit0),

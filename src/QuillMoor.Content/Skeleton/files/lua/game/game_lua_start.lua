@@ -41,6 +41,16 @@ function GameLuaStart:OnWindow(context, window)
   print("[lua] the window is up")
 end
 
+-- Editor runs (quillmoor --editor): after scripts saved while the game runs have run again, the client calls
+-- OnReload with their module names; the window is made anew, so a change to OnWindow shows at once.
+function GameLuaStart:OnReload(modules)
+  if self.window then
+    self.window:Destroy()
+    self.window = nil
+  end
+  self:Start()
+end
+
 function GameLuaStart:Update(deltaTime)
   self.time = self.time + deltaTime
 end
