@@ -106,7 +106,7 @@ public sealed class DesktopOptions
         readonly Option<string?> streaming = new("--streaming") { HelpName = "PATH", Description = "The streamed assets folder, when not PATH/StreamingAssets of --content." };
         readonly Option<string?> serverTree = new("--server-tree") { HelpName = "PATH", Description = "The tree the embedded update server serves, when not PATH/server of --content." };
         readonly Option<string?> settings = new("--settings") { HelpName = "FILE", Description = "Client settings (JSON): real server URLs, keys, ids; with \"cdn_path\" no embedded update server is started." };
-        readonly Option<bool> editor = new("--editor") { Description = "Development road: scripts from the sources (--source), bundles from the streamed assets, no update." };
+        readonly Option<bool> editor = new("--editor") { Description = "Development road: scripts from the sources (--source), run again when saved (F5: all of them); bundles from the streamed assets, which must have been built from those sources (changed templates and art are reported); no update." };
         readonly Option<string?> source = new("--source") { HelpName = "PATH", Description = "The game's sources for --editor (default: demo/ of the repository)." };
         readonly Option<string?> screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save a screenshot of the last frame as PNG on exit (window only)." };
         readonly Option<string?> login = new("--login") { HelpName = "ACCOUNT", Description = "Log in as ACCOUNT at once: the development login answers without showing its dialog (for unattended runs)." };

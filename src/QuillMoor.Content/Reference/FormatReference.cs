@@ -22,6 +22,7 @@ public static class FormatReference
             (FOLDER + "/art-recipes.md", ArtRecipesPage.Write()),
             (FOLDER + "/map-recipes.md", MapRecipesPage.Write()),
             (FOLDER + "/releases.md", ReleasesPage.Write()),
+            (FOLDER + "/settings.md", SettingsPage.Write(comments)),
         ];
     }
 

@@ -51,6 +51,7 @@ public static class ReleasesPage
             DIR/server/F_patch/V/     {md5} of every file release V changed, and that release's _version.json
             DIR/server/F_subpatch/    the files the package leaves to the subpackage
             DIR/protocol/             a plain copy of data/lua/data_protocol.lua for the development game server
+            DIR/sources.json          the source folder and the MD5 of every source file, for the editor road
             ```
 
             A release's version list keeps, for every file whose bytes did not change, the version that last changed
