@@ -158,7 +158,7 @@ public sealed class ScriptReloader : Component
             plate.Color = new Color(0.55f, 0.05f, 0.08f, 0.9f);
             plate.RaycastTarget = false;
             RectTransform line = UIHierarchy.CreateObject(world, "Text", strip.Transform);
-            line.StretchToParent();
+            line.StretchToParent(16, 0, 16, 0);
             Text label = line.SceneObject.AddComponent<Text>();
             label.Font = DefaultFont.Get(world.Paths.StreamingAssetsPath);
             label.FontSize = 20;
