@@ -112,13 +112,13 @@ public sealed partial class GameContext
             {
                 throw new FormatException("reply is not a JSON object");
             }
-            string cdn = TextOf(r, "cdn_path") ?? throw new KeyNotFoundException("cdn_path");
-            string zenith = TextOf(r, "zenith_cdn_path") ?? throw new KeyNotFoundException("zenith_cdn_path");
-            string? res = TextOf(r, "res_version");
-            string? loadingName = TextOf(r, "loading_name");
-            string? noSdkText = TextOf(r, "no_sdk");
-            string? cdnIp = TextOf(r, "cdn_ip_path");
-            string? zenithIp = TextOf(r, "zenith_cdn_ip_path");
+            string cdn = BaseSetting.TextOf(r, "cdn_path") ?? throw new KeyNotFoundException("cdn_path");
+            string zenith = BaseSetting.TextOf(r, "zenith_cdn_path") ?? throw new KeyNotFoundException("zenith_cdn_path");
+            string? res = BaseSetting.TextOf(r, "res_version");
+            string? loadingName = BaseSetting.TextOf(r, "loading_name");
+            string? noSdkText = BaseSetting.TextOf(r, "no_sdk");
+            string? cdnIp = BaseSetting.TextOf(r, "cdn_ip_path");
+            string? zenithIp = BaseSetting.TextOf(r, "zenith_cdn_ip_path");
             if (res != null && !VersionList.IsVersionText(res))
             {
                 Log.Warn($"version service: res_version \"{res}\" is not a digit string; ignored, the fetched base settings give the version");
@@ -180,22 +180,5 @@ public sealed partial class GameContext
         // The asset loader fetches missing bundles from the same folders.
         AssetManager.Settings.RemotePath = remotePath;
         AssetManager.Settings.PatchPath = patchPath;
-    }
-
-    /// <summary>A property's value in its text form (a number as its decimal text), or null when absent or not a scalar.</summary>
-    public static string? TextOf(JsonElement obj, string key)
-    {
-        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(key, out JsonElement v))
-        {
-            return null;
-        }
-        return v.ValueKind switch
-        {
-            JsonValueKind.String => v.GetString(),
-            JsonValueKind.Number => v.GetRawText(),
-            JsonValueKind.True => "true",
-            JsonValueKind.False => "false",
-            _ => null,
-        };
     }
 }

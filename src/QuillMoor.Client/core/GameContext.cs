@@ -28,6 +28,8 @@ public sealed partial class GameContext : ILuaHostContext, IPlatformContext
 
     static GameContext? instance;
 
+    static GameContext() => CSSubpackageManager.ContextSource = GetInstance;
+
     GameContext()
     {
     }

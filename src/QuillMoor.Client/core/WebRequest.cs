@@ -16,7 +16,7 @@ using World = QuillMoor.Engine.World;
 [LuaExport("WebRequest")]
 public sealed class WebRequest
 {
-    public const string RETRY_YELLOW_TEXT = "建议更换网络环境后重试，谢谢。";
+    public const string RETRY_YELLOW_TEXT = CnRes.RETRY_YELLOW;
 
     public readonly GameContext ctx;
     public readonly WebRequestInfo info;

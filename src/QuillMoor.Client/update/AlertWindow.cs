@@ -1,4 +1,3 @@
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Lua;
 
@@ -16,7 +15,7 @@ public sealed class AlertWindow
     public const string BUNDLE = "prefabs$loadingpage$updatealertwindow.prefab.single";
     public const string OBJECT_NAME = "UpdateAlertWindow";
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     readonly IStartupWindowFactory factory;
 
     public SceneObject? sceneObject;
@@ -29,7 +28,7 @@ public sealed class AlertWindow
 
     public string defaultYellowTxt = CnRes.TIPS_9;
 
-    public AlertWindow(GameContext ctx, IStartupWindowFactory factory)
+    public AlertWindow(IUpdateContext ctx, IStartupWindowFactory factory)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.factory = factory ?? throw new ArgumentNullException(nameof(factory));
@@ -50,7 +49,7 @@ public sealed class AlertWindow
     public void BeginLoad()
     {
         World world = ctx.World;
-        Transform? parent = ctx.canvasContainer?.Transform ?? world.Find("CanvasContainer", includeInactive: true)?.Transform;
+        Transform? parent = ctx.CanvasContainer?.Transform ?? world.Find("CanvasContainer", includeInactive: true)?.Transform;
         SceneObject window = factory.CreateAlertWindow(world, parent);
         window.Name = OBJECT_NAME;
         sceneObject = window;

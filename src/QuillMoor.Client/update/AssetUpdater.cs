@@ -1,4 +1,3 @@
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 
@@ -14,42 +13,43 @@ public sealed class AssetUpdater
     public const string TAG_NAME_ALL = "first_setup_all.tag";
     public const int TRY_COUNT = 99;
 
-    public readonly GameContext ctx;
-    public readonly LoaderManager assetMgr;
+    /// <summary>Seconds a load from the streamed assets may take.</summary>
+    const int STREAMING_TIMEOUT = 8;
+
+    public readonly IUpdateContext ctx;
     public readonly string tagName;
     public int zipFileCount;
     public bool useZip;
 
-    public AssetUpdater(GameContext ctx, Action checkCompleted)
+    public AssetUpdater(IUpdateContext ctx, Action checkCompleted)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
-        assetMgr = ctx.loaderManager ?? throw new InvalidOperationException("LoaderManager还没有初始化!");
         CheckCompletedEvent = checkCompleted ?? throw new ArgumentNullException(nameof(checkCompleted));
-        tagName = CSVersion.loadAllRes ? TAG_NAME_ALL : TAG_NAME;
+        tagName = ctx.LoadAllRes ? TAG_NAME_ALL : TAG_NAME;
     }
 
     public Action CheckCompletedEvent { get; }
 
-    string Root => ctx.localResPath;
+    string Root => ctx.LocalResPath;
 
     public void DoCheck()
     {
         Log.Info("开始检查版本");
-        ctx.loadingPage?.Show(CnRes.ENTER_0);
-        ctx.loadingPage?.Progress(CnRes.TIPS_4, 0);
+        ctx.LoadingPage?.Show(CnRes.ENTER_0);
+        ctx.LoadingPage?.Progress(CnRes.TIPS_4, 0);
         ctx.IsFirstOpen = !File.Exists(Path.Combine(Root, tagName));
-        if (!string.IsNullOrEmpty(ctx.remoteResVersion))
+        if (!string.IsNullOrEmpty(ctx.RemoteResVersion))
         {
             CheckLocal();
             return;
         }
-        string url = ctx.remotePath + "/" + BaseSetting.FILE_NAME;
+        string url = ctx.RemotePath + "/" + BaseSetting.FILE_NAME;
         Log.Info("url:" + url);
-        var info = new WebRequestInfo
+        ctx.Download(new UpdateRequest
         {
-            path = url,
-            tryCount = TRY_COUNT,
-            webSucceCallback = (download, _) =>
+            Url = url,
+            TryCount = TRY_COUNT,
+            Succeeded = (download, _) =>
             {
                 byte[] bytes = download.Data;
                 BaseSetting remote;
@@ -68,24 +68,23 @@ public sealed class AssetUpdater
                     FetchedBroken("res_version \"" + remote.resVersion + "\" is not a digit string");
                     return;
                 }
-                if (!TryWrite(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME), bytes))
+                if (!TryWrite(Path.Combine(ctx.TmpPath, BaseSetting.FILE_NAME), bytes))
                 {
                     return;
                 }
                 ctx.ConvertRemoteBaseSetting(remote);
                 CheckLocal();
             },
-            webFailCallback = (_, error) => FetchFailed(error),
-        };
-        new WebRequest(ctx, info).Download();
+            Failed = (_, error) => FetchFailed(error),
+        });
     }
 
     void FetchFailed(string error)
     {
-        ctx.alertWidnow?.Hide();
+        ctx.AlertWindow?.Hide();
         Log.Info("下载base_setting失败:" + CheckRemotAppProcessor.First45(error));
-        ctx.loadingPage?.Show(CnRes.ERROR_1);
-        AlertWindow? alert = ctx.alertWidnow;
+        ctx.LoadingPage?.Show(CnRes.ERROR_1);
+        AlertWindow? alert = ctx.AlertWindow;
         if (alert != null)
         {
             alert.SetTipsTxt(CnRes.ERROR_1);
@@ -101,7 +100,7 @@ public sealed class AssetUpdater
     void FetchedBroken(string reason)
     {
         Log.Error("下载的base_setting无法使用: " + reason);
-        ctx.PromptRetry(CnRes.ERROR_1, WebRequest.RETRY_YELLOW_TEXT, DoCheck);
+        ctx.PromptRetry(CnRes.ERROR_1, CnRes.RETRY_YELLOW, DoCheck);
     }
 
     void CheckLocal()
@@ -109,25 +108,25 @@ public sealed class AssetUpdater
         if (File.Exists(Path.Combine(Root, VersionList.FILE_NAME)) && !ctx.IsFirstOpen)
         {
             Log.Info("检查资源版本");
-            ctx.loadingPage?.Show(CnRes.ENTER_1);
-            ctx.loadingPage?.Progress(CnRes.TIPS_4, 0);
+            ctx.LoadingPage?.Show(CnRes.ENTER_1);
+            ctx.LoadingPage?.Progress(CnRes.TIPS_4, 0);
             After(100, CheckVersion);
             return;
         }
         Log.Info("首次登录，正在解压资源文件(不消耗流量)");
-        ctx.loadingPage?.Progress(CnRes.TIPS_0, 0);
-        if (useZip && !ctx.editor && !ctx.IsIPhone)
+        ctx.LoadingPage?.Progress(CnRes.TIPS_0, 0);
+        if (useZip && !ctx.Editor && !ctx.IsIPhone)
         {
-            var files = new LoadTask
-            {
-                path = "files.text",
-                CompletedCallback = t => zipFileCount = int.TryParse(t.Text.Trim(), out int n) && n > 0 ? n : 0,
-                FailureCallback = _ => zipFileCount = 0,
-            };
             // The count must be known before the unpacking starts: wait for this load first.
-            files.CompletedCallback += _ => ctx.InvokeNextFrame(LoadPackagedVersion);
-            files.FailureCallback += _ => ctx.InvokeNextFrame(LoadPackagedVersion);
-            assetMgr.LoadFromStreaming(files);
+            ctx.LoadFromStreaming("files.text", STREAMING_TIMEOUT, bytes =>
+            {
+                zipFileCount = int.TryParse(System.Text.Encoding.UTF8.GetString(bytes).Trim(), out int n) && n > 0 ? n : 0;
+                ctx.InvokeNextFrame(LoadPackagedVersion);
+            }, (_, _) =>
+            {
+                zipFileCount = 0;
+                ctx.InvokeNextFrame(LoadPackagedVersion);
+            });
             return;
         }
         zipFileCount = 0;
@@ -136,12 +135,8 @@ public sealed class AssetUpdater
 
     void LoadPackagedVersion()
     {
-        var task = new LoadTask
-        {
-            path = VersionList.FILE_NAME,
-            CompletedCallback = t =>
+        ctx.LoadFromStreaming(VersionList.FILE_NAME, STREAMING_TIMEOUT, bytes =>
             {
-                byte[] bytes = t.Bytes;
                 if (!ResetToPackagedVersion() || !TryWrite(Path.Combine(Root, VersionList.FILE_NAME), bytes))
                 {
                     return;
@@ -157,10 +152,10 @@ public sealed class AssetUpdater
                     Log.Error("安装包中的" + VersionList.FILE_NAME + "无法读取: " + e.Message);
                     list = new VersionList();
                 }
-                ctx.newestAssetVersionReader = list;
+                ctx.NewestAssetVersionReader = list;
                 new ResourceUnpacker(ctx, list, zipFileCount).Run(() =>
                 {
-                    ctx.loadingPage?.Progress(CnRes.TIPS_2, 100);
+                    ctx.LoadingPage?.Progress(CnRes.TIPS_2, 100);
                     CheckVersion();
                     try
                     {
@@ -173,16 +168,14 @@ public sealed class AssetUpdater
                     }
                 });
             },
-            FailureCallback = error =>
+            (_, error) =>
             {
                 Log.Info("解包version.lua文件失败，可能是安装包中不包含资源文件:" + error);
                 if (TryWrite(Path.Combine(Root, VersionList.FILE_NAME), "[]"u8.ToArray()))
                 {
                     CheckVersion();
                 }
-            },
-        };
-        assetMgr.LoadFromStreaming(task);
+            });
     }
 
     /// <summary>
@@ -195,7 +188,7 @@ public sealed class AssetUpdater
     bool ResetToPackagedVersion()
     {
         string packaged = ctx.StreamResVersion;
-        if (ctx.resVersion == packaged)
+        if (ctx.ResVersion == packaged)
         {
             return true;
         }
@@ -218,21 +211,21 @@ public sealed class AssetUpdater
             ctx.PromptRetry(CnRes.ERROR_WRITE, "", DoCheck);
             return false;
         }
-        Log.Info("解压安装包资源, 本地资源版本 " + ctx.resVersion + " -> " + packaged);
+        Log.Info("解压安装包资源, 本地资源版本 " + ctx.ResVersion + " -> " + packaged);
         ctx.ResVersion = packaged;
         return true;
     }
 
     void CheckVersion()
     {
-        string? remote = ctx.remoteResVersion;
-        if (ctx.resVersion == remote || string.IsNullOrEmpty(remote))
+        string? remote = ctx.RemoteResVersion;
+        if (ctx.ResVersion == remote || string.IsNullOrEmpty(remote))
         {
             if (string.IsNullOrEmpty(remote))
             {
                 Log.Warn("没有远程资源版本，跳过更新");
             }
-            Log.Info(string.Format("当前版本无需更新:{0}", ctx.resVersion));
+            Log.Info(string.Format("当前版本无需更新:{0}", ctx.ResVersion));
             After(50, CheckCompletedEvent);
             return;
         }
@@ -255,5 +248,5 @@ public sealed class AssetUpdater
         }
     }
 
-    static void After(float msec, Action action) => TimerManager.GetInstance().AddTimerTask(new TimerTask(msec, action));
+    void After(float msec, Action action) => ctx.After(msec, action);
 }

@@ -157,6 +157,23 @@ public sealed partial class BaseSetting
         return m.Success ? m.Groups[1].Value : null;
     }
 
+    /// <summary>A property's value in its text form (a number as its decimal text), or null when absent or not a scalar.</summary>
+    public static string? TextOf(JsonElement obj, string key)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(key, out JsonElement v))
+        {
+            return null;
+        }
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString(),
+            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => null,
+        };
+    }
+
     static string? TextOf(JsonNode? node)
     {
         if (node is not JsonValue v)

@@ -1,4 +1,3 @@
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 
@@ -12,27 +11,26 @@ namespace QuillMoor.Client.Update;
 /// </summary>
 public sealed class BaseSettingProcessor : ProcessorBase
 {
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
 
-    public BaseSettingProcessor(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+    public BaseSettingProcessor(IUpdateContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
 
     public override void Deal()
     {
-        string root = ctx.localResPath;
+        string root = ctx.LocalResPath;
         bool copy = !File.Exists(Path.Combine(root, BaseSetting.FILE_NAME))
-            || (CSVersion.loadAllRes && File.Exists(Path.Combine(root, AssetUpdater.TAG_NAME_ALL)));
+            || (ctx.LoadAllRes && File.Exists(Path.Combine(root, AssetUpdater.TAG_NAME_ALL)));
         if (!copy)
         {
             End();
             return;
         }
-        var task = new LoadTask { path = BaseSetting.FILE_NAME };
-        task.CompletedCallback = t =>
+        ctx.LoadFromStreaming(BaseSetting.FILE_NAME, 8, bytes =>
         {
             string file = Path.Combine(root, BaseSetting.FILE_NAME);
             try
             {
-                AtomicFile.WriteAllBytes(file, t.Bytes);
+                AtomicFile.WriteAllBytes(file, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -41,12 +39,10 @@ public sealed class BaseSettingProcessor : ProcessorBase
                 return;
             }
             End();
-        };
-        task.FailureCallback = error =>
+        }, (url, error) =>
         {
-            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", task.Url, error));
+            Log.Error(string.Format("文件加载失败 {0}，原因: {1}", url, error));
             ctx.StopStartup(CnRes.ERROR_PACKAGE_BROKEN);
-        };
-        ctx.loaderManager!.LoadFromStreaming(task);
+        });
     }
 }

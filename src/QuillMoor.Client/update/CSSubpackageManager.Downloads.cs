@@ -1,6 +1,5 @@
 using System.Globalization;
 using QuillMoor.Client.Asset;
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Lua;
 
@@ -14,7 +13,7 @@ public sealed partial class CSSubpackageManager
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>The request of the download in flight (for diagnostics and tests).</summary>
-    public WebRequestInfo? CurrentRequest { get; private set; }
+    public UpdateRequest? CurrentRequest { get; private set; }
 
     /// <summary>Starts the background run (from <see cref="SubpackageStatus.Init"/>).</summary>
     [LuaExport]
@@ -56,7 +55,7 @@ public sealed partial class CSSubpackageManager
                 needed += ExpectedSize(entry);
             }
         }
-        long free = freeSpace(ctx.localResPath);
+        long free = freeSpace(ctx.LocalResPath);
         if (free >= needed)
         {
             StopReason = "";
@@ -102,20 +101,20 @@ public sealed partial class CSSubpackageManager
             return;
         }
         long listed = entry.TryGetSize(out long size) ? size : long.MaxValue;
-        var info = new WebRequestInfo
+        var request = new UpdateRequest
         {
-            path = ctx.patchPath + "/" + version.version + "/" + version.md5 + "?version=" + version.version,
-            tryCount = Math.Max(1, tryCount),
-            timeout = listed <= SMALL_FILE_BYTES ? SMALL_TIMEOUT_SECONDS : LARGE_TIMEOUT_SECONDS,
-            maxBytes = version.size,
-            args = entry.target,
-            webSucceCallback = (download, target) => OnDownloaded(download.Data, target),
-            webFailCallback = (_, error) => OnDownloadFailed(error),
+            Url = ctx.PatchPath + "/" + version.version + "/" + version.md5 + "?version=" + version.version,
+            TryCount = Math.Max(1, tryCount),
+            Timeout = listed <= SMALL_FILE_BYTES ? SMALL_TIMEOUT_SECONDS : LARGE_TIMEOUT_SECONDS,
+            MaxBytes = version.size,
+            Args = entry.target,
+            File = new VersionEntry(entry.target, subpackVersion, entry.TryGetSize(out long s) ? s : 0, entry.md5),
+            Succeeded = (download, target) => OnDownloaded(download.Data, target),
+            Failed = (_, error) => OnDownloadFailed(error),
         };
-        CurrentRequest = info;
+        CurrentRequest = request;
         inDownLoad = true;
-        var file = new VersionEntry(entry.target, subpackVersion, entry.TryGetSize(out long s) ? s : 0, entry.md5);
-        new WebRequest(ctx, info, file).Download();
+        ctx.Download(request);
     }
 
     void OnDownloaded(byte[] bytes, string target)
@@ -163,13 +162,13 @@ public sealed partial class CSSubpackageManager
         status = SubpackageStatus.Init;
         StopReason = string.Format(CultureInfo.InvariantCulture, RETRY_REASON, RETRY_DELAY_MSEC / 1000, why);
         NotifyProgress(StopReason);
-        TimerManager.GetInstance().AddTimerTask(new TimerTask(RETRY_DELAY_MSEC, StartDownload));
+        ctx.After(RETRY_DELAY_MSEC, StartDownload);
     }
 
     /// <summary>What the listeners hear after a failed file: the seconds until the retry, and the error.</summary>
     public const string RETRY_REASON = "分包下载失败，{0} 秒后重试：{1}";
 
-    void ScheduleContinue(int milliseconds) => TimerManager.GetInstance().AddTimerTask(new TimerTask(milliseconds, Continue));
+    void ScheduleContinue(int milliseconds) => ctx.After(milliseconds, Continue);
 
     /// <summary>Queues a write of the entry's bytes and takes it off both lists.</summary>
     void Enqueue(VersionSortAsset entry, byte[] bytes)

@@ -1,5 +1,4 @@
 using QuillMoor.Client.Asset;
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 
@@ -98,7 +97,7 @@ public sealed partial class CSSubpackageManager
         }
         if (problem != null)
         {
-            TimerManager.GetInstance().AddTimerTask(new TimerTask(0, () => OnWriteRefused(item, problem)));
+            ctx.After(0, () => OnWriteRefused(item, problem));
             return;
         }
         AssetManager.AddLocalAsset(item.target);

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using QuillMoor.Client.Asset;
-using QuillMoor.Client.Core;
 using QuillMoor.Client.Net;
 using QuillMoor.Engine;
 using QuillMoor.Lua;
@@ -54,7 +53,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     public const int RETRY_DELAY_MSEC = 10000;
 
 #pragma warning disable IDE1006 // names fixed by the script contract
-    /// <summary>Subpackage mode, copied from <see cref="CSVersion.isSubpackage"/> when the manager is made.</summary>
+    /// <summary>Subpackage mode, copied from <see cref="IUpdateContext.IsSubpackage"/> when the manager is made.</summary>
     [LuaExport]
     public static bool isSubpackage;
 #pragma warning restore IDE1006
@@ -64,7 +63,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     /// <summary>Files remain to be fetched; set false once the flag file exists.</summary>
     public volatile bool needDownload = true;
 
-    public readonly GameContext ctx;
+    public readonly IUpdateContext ctx;
 
     /// <summary>The start-up step that runs after <see cref="Init(Action)"/>.</summary>
     public Action? completedAction;
@@ -123,7 +122,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     /// <summary>Free bytes on the disk that holds a folder; tests replace it.</summary>
     public Func<string, long> freeSpace = FreeSpaceOf;
 
-    CSSubpackageManager(GameContext ctx)
+    CSSubpackageManager(IUpdateContext ctx)
     {
         this.ctx = ctx;
         localDict = AssetManager.LocalAssetDict;
@@ -131,18 +130,21 @@ public sealed partial class CSSubpackageManager : ISubpackageService
         {
             needDownload = false;
         }
-        isSubpackage = CSVersion.isSubpackage;
+        isSubpackage = ctx.IsSubpackage;
         if (!isSubpackage)
         {
             needDownload = false;
         }
     }
 
+    /// <summary>The context in force; the game context names itself here when its type is first used.</summary>
+    public static Func<IUpdateContext>? ContextSource { get; set; }
+
     /// <summary>The manager of the context in force, made on first use.</summary>
     [LuaExport]
     public static CSSubpackageManager GetInstance()
     {
-        GameContext ctx = GameContext.GetInstance();
+        IUpdateContext ctx = ContextSource?.Invoke() ?? throw new InvalidOperationException("the subpackage manager has no game context");
         if (instance == null || !ReferenceEquals(instance.ctx, ctx))
         {
             instance?.Stop();
@@ -167,7 +169,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     public bool IsSubpackage => isSubpackage;
 
     /// <summary>The local cache root + "/subpackage_flag.tag".</summary>
-    public string FlagFile => Path.Combine(ctx.localResPath, FLAG_FILE);
+    public string FlagFile => Path.Combine(ctx.LocalResPath, FLAG_FILE);
 
     /// <summary>Why the last run could not start or stopped (empty when nothing is wrong).</summary>
     [LuaExport(ReadOnly = true)]
@@ -181,21 +183,20 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     {
         ArgumentNullException.ThrowIfNull(completion);
         completedAction = completion;
-        if (!isSubpackage && !CSVersion.loadAllRes)
+        if (!isSubpackage && !ctx.LoadAllRes)
         {
             completion();
             return;
         }
-        var info = new WebRequestInfo
+        ctx.Download(new UpdateRequest
         {
-            path = ctx.World.Paths.StreamingAssetsPath + "/" + SubpackageList.FILE_NAME,
-            timeout = 8,
-            tryCount = 3,
-            maxBytes = SubpackageContainer.HEADER_SIZE + SubpackageContainer.MAX_PLAIN_SIZE,
-            webSucceCallback = (download, _) => OnListLoaded(download.Data),
-            webFailCallback = (_, error) => OnListFailed(error),
-        };
-        new WebRequest(ctx, info).Download();
+            Url = ctx.World.Paths.StreamingAssetsPath + "/" + SubpackageList.FILE_NAME,
+            Timeout = 8,
+            TryCount = 3,
+            MaxBytes = SubpackageContainer.HEADER_SIZE + SubpackageContainer.MAX_PLAIN_SIZE,
+            Succeeded = (download, _) => OnListLoaded(download.Data),
+            Failed = (_, error) => OnListFailed(error),
+        });
     }
 
     void OnListLoaded(byte[] container)
@@ -427,7 +428,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
         {
             return null;
         }
-        string root = Path.GetFullPath(ctx.localResPath);
+        string root = Path.GetFullPath(ctx.LocalResPath);
         string file = Path.GetFullPath(Path.Combine(root, AssetRecord.GetAssetRealPath(physicalPath)));
         string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         return file.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? file : null;
@@ -437,7 +438,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     void MakeFlagFile()
     {
         string flag = FlagFile;
-        string settings = Path.Combine(ctx.localResPath, BaseSetting.FILE_NAME);
+        string settings = Path.Combine(ctx.LocalResPath, BaseSetting.FILE_NAME);
         try
         {
             if (File.Exists(settings))

@@ -1,4 +1,3 @@
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 
 namespace QuillMoor.Client.Update;
@@ -13,29 +12,22 @@ namespace QuillMoor.Client.Update;
 /// </remarks>
 public sealed class CheckLocalAppVersionProcessor : ProcessorBase
 {
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
 
-    public CheckLocalAppVersionProcessor(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+    public CheckLocalAppVersionProcessor(IUpdateContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
 
     public override void Deal()
     {
-        var task = new LoadTask
+        ctx.LoadFromStreaming(BaseSetting.FILE_NAME, 8, bytes => Check(System.Text.Encoding.UTF8.GetString(bytes)), (_, error) =>
         {
-            path = BaseSetting.FILE_NAME,
-            timeout = 8,
-            CompletedCallback = t => Check(t.Text),
-            FailureCallback = error =>
-            {
-                Log.Error("安装包中的" + BaseSetting.FILE_NAME + "读取失败: " + error);
-                ctx.StopStartup(CnRes.ERROR_PACKAGE_BROKEN);
-            },
-        };
-        ctx.loaderManager!.LoadFromStreaming(task);
+            Log.Error("安装包中的" + BaseSetting.FILE_NAME + "读取失败: " + error);
+            ctx.StopStartup(CnRes.ERROR_PACKAGE_BROKEN);
+        });
     }
 
     void Check(string packaged)
     {
-        string cachedPath = Path.Combine(ctx.localResPath, BaseSetting.FILE_NAME);
+        string cachedPath = Path.Combine(ctx.LocalResPath, BaseSetting.FILE_NAME);
         if (!File.Exists(cachedPath))
         {
             ctx.StreamResVersion = BaseSetting.MatchResVersion(packaged) ?? "";
@@ -62,12 +54,12 @@ public sealed class CheckLocalAppVersionProcessor : ProcessorBase
             if (packagedApk != cachedApk)
             {
                 Log.Info("Game版本不一致，清除缓存");
-                ClearCache(ctx.localResPath);
+                ClearCache(ctx.LocalResPath);
             }
             else if (IsNewer(packagedRes, cachedRes))
             {
                 Log.Info("本地资源版本比StreamAssets中的还低，清除本地缓存");
-                ClearCache(ctx.localResPath);
+                ClearCache(ctx.LocalResPath);
             }
         }
         Finish();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 using QuillMoor.Engine.Net;
@@ -17,7 +16,7 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
 {
     public const int TRY_COUNT = 99;
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     public string checkPath = "";
     public bool timerStart;
 
@@ -26,55 +25,55 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
 
     string appUrl = "";
 
-    public CheckRemotAppProcessor(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+    public CheckRemotAppProcessor(IUpdateContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
 
     public override void Deal()
     {
-        if (!ctx.checkGame)
+        if (!ctx.CheckGame)
         {
             End();
             return;
         }
-        TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Request));
+        ctx.After(100, Request);
     }
 
     /// <summary>The URL of the version service, with the query the service expects.</summary>
     public string BuildUrl()
     {
-        checkPath = ctx.gamePath;
+        checkPath = ctx.GamePath;
         return checkPath
-            + "?gameName=" + Uri.EscapeDataString(ctx.gameName)
-            + "&csversion=" + Uri.EscapeDataString(CSVersion.Version)
-            + "&bundleid=" + Uri.EscapeDataString(ctx.settings.bundleId)
-            + "&isZenith=" + (GameContext.IsZenith(ctx.ZenithFlag) ? "True" : "False")
-            + "&isSubpackage=" + (CSVersion.isSubpackage ? "True" : "False")
-            + "&random=" + ctx.loaderManager!.random.Next(0, 1000);
+            + "?gameName=" + Uri.EscapeDataString(ctx.GameName)
+            + "&csversion=" + Uri.EscapeDataString(ctx.ClientVersion)
+            + "&bundleid=" + Uri.EscapeDataString(ctx.BundleId)
+            + "&isZenith=" + (ctx.IsZenith ? "True" : "False")
+            + "&isSubpackage=" + (ctx.IsSubpackage ? "True" : "False")
+            + "&random=" + ctx.NextRandom(0, 1000);
     }
 
     void Request()
     {
-        var info = new WebRequestInfo
+        var info = new UpdateRequest
         {
-            path = BuildUrl(),
-            tryCount = TRY_COUNT,
-            alertTxt = CnRes.ERROR_1,
-            webSucceCallback = (download, _) => OnReply(download.Text),
-            webFailCallback = (_, error) =>
+            Url = BuildUrl(),
+            TryCount = TRY_COUNT,
+            AlertText = CnRes.ERROR_1,
+            Succeeded = (download, _) => OnReply(download.Text),
+            Failed = (_, error) =>
             {
-                ctx.alertWidnow?.Hide();
+                ctx.AlertWindow?.Hide();
                 Log.Info("检查版本失败:" + First45(error));
-                ctx.loadingPage?.Show(CnRes.ERROR_1);
-                AlertWindow? alert = ctx.alertWidnow;
+                ctx.LoadingPage?.Show(CnRes.ERROR_1);
+                AlertWindow? alert = ctx.AlertWindow;
                 if (alert == null)
                 {
                     ctx.StopStartup(CnRes.ERROR_1);
                     return;
                 }
                 alert.SetTipsTxt(CnRes.ERROR_1);
-                alert.Show(() => TimerManager.GetInstance().AddTimerTask(new TimerTask(100, Request)));
+                alert.Show(() => ctx.After(100, Request));
             },
         };
-        new WebRequest(ctx, info).Download();
+        ctx.Download(info);
     }
 
     void OnReply(string text)
@@ -93,22 +92,22 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
         {
             ctx.ConvertPhpBaseSetting(r);
         }
-        string remote = (reply is { } o ? GameContext.TextOf(o, "game_version") : null) ?? "";
-        string size = (reply is { } o2 ? GameContext.TextOf(o2, "size") : null) ?? "0";
-        string gameName = (reply is { } o3 ? GameContext.TextOf(o3, "gameName") : null) ?? "";
+        string remote = (reply is { } o ? BaseSetting.TextOf(o, "game_version") : null) ?? "";
+        string size = (reply is { } o2 ? BaseSetting.TextOf(o2, "size") : null) ?? "0";
+        string gameName = (reply is { } o3 ? BaseSetting.TextOf(o3, "gameName") : null) ?? "";
         if (remote.Trim().Length == 0)
         {
             Log.Debug("远程版本包为空");
             End();
             return;
         }
-        if (remote == ctx.gameVersion)
+        if (remote == ctx.GameVersion)
         {
             End();
             return;
         }
-        Log.Debug("发现新版本 R:" + remote + " L:" + ctx.gameVersion);
-        AlertWindow? alert = ctx.alertWidnow;
+        Log.Debug("发现新版本 R:" + remote + " L:" + ctx.GameVersion);
+        AlertWindow? alert = ctx.AlertWindow;
         if (ctx.IsAndroid)
         {
             alert?.SetTipsTxt(CnRes.FormatUpdate1(size));
@@ -117,10 +116,10 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
         }
         else if (ctx.IsIPhone)
         {
-            appUrl = (reply is { } o4 ? GameContext.TextOf(o4, "appUrl") : null) ?? "";
+            appUrl = (reply is { } o4 ? BaseSetting.TextOf(o4, "appUrl") : null) ?? "";
             alert?.SetTipsTxt(CnRes.UPDATE_2);
             alert?.SetDefaultYellowTxt();
-            alert?.Show(() => OpenUrl(CSVersion.Version, ctx.gameName, appUrl));
+            alert?.Show(() => OpenUrl(ctx.ClientVersion, ctx.GameName, appUrl));
         }
         else
         {
@@ -140,22 +139,22 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
 
     void DownloadPackage(string remote, string gameName)
     {
-        ctx.alertWidnow?.Hide();
-        if (string.IsNullOrEmpty(ctx.downloadGamePath))
+        ctx.AlertWindow?.Hide();
+        if (string.IsNullOrEmpty(ctx.DownloadGamePath))
         {
             Log.Error("下载APP失败:downloadGamePath未设置");
             ctx.StopStartup(CnRes.ERROR_PACKAGE_DOWNLOAD);
             return;
         }
-        var info = new WebRequestInfo
+        var info = new UpdateRequest
         {
-            path = ctx.downloadGamePath + "/" + remote + "/" + gameName,
-            tryCount = TRY_COUNT,
-            alertTxt = CnRes.ERROR_1,
-            webSucceCallback = (download, _) =>
+            Url = ctx.DownloadGamePath + "/" + remote + "/" + gameName,
+            TryCount = TRY_COUNT,
+            AlertText = CnRes.ERROR_1,
+            Succeeded = (download, _) =>
             {
                 byte[] bytes = download.Data;
-                TimerManager.GetInstance().AddTimerTask(new TimerTask(100, () =>
+                ctx.After(100, () =>
                 {
                     try
                     {
@@ -168,11 +167,11 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
                         return;
                     }
                     ctx.World.Native.CallActivity("RunDownloadGame", ctx.GameTmpPath);
-                }));
+                });
             },
-            webFailCallback = (_, error) =>
+            Failed = (_, error) =>
             {
-                ctx.alertWidnow?.Hide();
+                ctx.AlertWindow?.Hide();
                 Log.Info("下载APP失败:" + First45(error));
                 ctx.StopStartup(CnRes.ERROR_PACKAGE_DOWNLOAD);
             },
@@ -180,16 +179,16 @@ public sealed class CheckRemotAppProcessor : ProcessorBase
         if (!timerStart)
         {
             timerStart = true;
-            TimerManager.GetInstance().AddTimerTask(new TimerTask(100, ProgressTick));
+            ctx.After(100, ProgressTick);
         }
-        new WebRequest(ctx, info).Download();
+        ctx.Download(info);
     }
 
     void ProgressTick()
     {
         if (gameRequest != null)
         {
-            TimerManager.GetInstance().AddTimerTask(new TimerTask(100, ProgressTick));
+            ctx.After(100, ProgressTick);
         }
     }
 

@@ -65,4 +65,7 @@ public static class CnRes
 
     /// <summary><see cref="UPDATE_1"/> with the size text inserted as given (the reply's "size" is text, e.g. "35.2MB").</summary>
     public static string FormatUpdate1(string size) => UPDATE_1.Replace("{0:N}", size, StringComparison.Ordinal);
+
+    /// <summary>The yellow hint of a retry after a failed download.</summary>
+    public const string RETRY_YELLOW = "建议更换网络环境后重试，谢谢。";
 }

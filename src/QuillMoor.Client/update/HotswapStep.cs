@@ -1,4 +1,3 @@
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 
 namespace QuillMoor.Client.Update;
@@ -23,10 +22,10 @@ public sealed class HotswapStep
     /// <summary>The script's name in the version list unless the settings name another.</summary>
     public const string DEFAULT_FILE = "hotswap.lua";
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     readonly Action completed;
 
-    public HotswapStep(GameContext ctx, Action completed)
+    public HotswapStep(IUpdateContext ctx, Action completed)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.completed = completed ?? throw new ArgumentNullException(nameof(completed));
@@ -34,12 +33,12 @@ public sealed class HotswapStep
 
     public void Run()
     {
-        if (!ctx.needhotswap || ctx.editor)
+        if (!ctx.NeedHotswap || ctx.Editor)
         {
             completed();
             return;
         }
-        string name = ctx.settings.hotswapFile;
+        string name = ctx.HotswapFile;
         VersionEntry? entry = InstalledList()?.Get(name);
         if (entry == null)
         {
@@ -49,20 +48,20 @@ public sealed class HotswapStep
         }
         // The patch installs the listed script in the cache like any file; a copy there that matches the
         // entry is the same script, and a start with nothing to patch downloads nothing.
-        string? cached = CacheLayout.FileUnder(ctx.localResPath, name);
+        string? cached = CacheLayout.FileUnder(ctx.LocalResPath, name);
         if (cached != null && entry.MatchesFile(cached))
         {
             Take(File.ReadAllBytes(cached), "热更新脚本已就绪: " + name);
             return;
         }
-        var info = new WebRequestInfo
+        var info = new UpdateRequest
         {
-            path = PatchDownloader.UrlOf(ctx, entry),
+            Url = PatchDownloader.UrlOf(ctx, entry),
             // A patched file is named by its MD5, so no cache can hold an older one under that name.
-            useRandom = entry.IsPackaged,
-            tryCount = TRY_COUNT,
-            maxBytes = entry.size + 1,
-            webSucceCallback = (download, _) =>
+            UseRandom = entry.IsPackaged,
+            TryCount = TRY_COUNT,
+            MaxBytes = entry.size + 1,
+            Succeeded = (download, _) =>
             {
                 byte[] bytes = download.Data;
                 if (!entry.Matches(bytes))
@@ -76,18 +75,18 @@ public sealed class HotswapStep
                 }
                 completed();
             },
-            webFailCallback = (_, error) =>
+            Failed = (_, error) =>
             {
                 Log.Info("热更新脚本下载失败: " + CheckRemotAppProcessor.First45(error));
                 completed();
             },
         };
-        new WebRequest(ctx, info).Download();
+        ctx.Download(info);
     }
 
     void Take(byte[] script, string logged)
     {
-        ctx.hotswapLuaTxt = System.Text.Encoding.UTF8.GetString(script);
+        ctx.HotswapLuaTxt = System.Text.Encoding.UTF8.GetString(script);
         Log.Info(logged);
         completed();
     }
@@ -98,11 +97,11 @@ public sealed class HotswapStep
     /// </summary>
     VersionList? InstalledList()
     {
-        if (ctx.newestAssetVersionReader != null)
+        if (ctx.NewestAssetVersionReader != null)
         {
-            return ctx.newestAssetVersionReader;
+            return ctx.NewestAssetVersionReader;
         }
-        string file = Path.Combine(ctx.localResPath, VersionList.FILE_NAME);
+        string file = Path.Combine(ctx.LocalResPath, VersionList.FILE_NAME);
         try
         {
             return VersionList.Parse(File.ReadAllBytes(file));

@@ -1,4 +1,3 @@
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Lua;
 
@@ -24,10 +23,10 @@ public sealed class LoadingPage
     public const string OBJECT_NAME = "LoadingPage";
     public const float DESTROY_DELAY_MSEC = 300000f;
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     readonly IStartupWindowFactory factory;
     readonly Action restoreClient;
-    TimerTask? destroyTask;
+    IDisposable? destroyTask;
     string? pendingText;
     bool loading;
 
@@ -38,7 +37,7 @@ public sealed class LoadingPage
     public SceneObject? progressBar;
     public SceneObject? repairButton;
 
-    public LoadingPage(GameContext ctx, IStartupWindowFactory factory)
+    public LoadingPage(IUpdateContext ctx, IStartupWindowFactory factory)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.factory = factory ?? throw new ArgumentNullException(nameof(factory));
@@ -73,7 +72,7 @@ public sealed class LoadingPage
         }
         loading = true;
         World world = ctx.World;
-        Transform? parent = ctx.baseCanvas?.Transform ?? ctx.canvasContainer?.Transform;
+        Transform? parent = ctx.BaseCanvas?.Transform ?? ctx.CanvasContainer?.Transform;
         SceneObject page = factory.CreateLoadingPage(world, parent);
         page.Name = OBJECT_NAME;
         sceneObject = page;
@@ -98,7 +97,7 @@ public sealed class LoadingPage
     {
         if (destroyTask != null)
         {
-            TimerManager.GetInstance().RemoveTask(destroyTask);
+            destroyTask.Dispose();
             destroyTask = null;
         }
         IsShown = true;
@@ -175,7 +174,7 @@ public sealed class LoadingPage
         {
             sceneObject!.SetActive(false);
         }
-        destroyTask = new TimerTask(DESTROY_DELAY_MSEC, () =>
+        destroyTask = ctx.After(DESTROY_DELAY_MSEC, () =>
         {
             destroyTask = null;
             if (!IsShown)
@@ -184,19 +183,18 @@ public sealed class LoadingPage
                 sceneObject = null;
             }
         });
-        TimerManager.GetInstance().AddTimerTask(destroyTask);
     }
 
     /// <summary>
     /// True while the alert window asks the repair question (until it is answered, or another question
     /// takes the window); the start-up waits before entering the game.
     /// </summary>
-    public bool RepairPromptOpen => ctx.alertWidnow is { IsShown: true } alert && ReferenceEquals(alert.OnSumbitClickEvent, restoreClient);
+    public bool RepairPromptOpen => ctx.AlertWindow is { IsShown: true } alert && ReferenceEquals(alert.OnSumbitClickEvent, restoreClient);
 
     /// <summary>Asks the user to repair; confirm clears the cache and restarts the client (<see cref="RestoreClient"/>).</summary>
     public void ShowRepairPrompt(string text)
     {
-        AlertWindow? alert = ctx.alertWidnow;
+        AlertWindow? alert = ctx.AlertWindow;
         if (alert == null)
         {
             Log.Error("修复提示无法显示: " + text);
@@ -212,7 +210,7 @@ public sealed class LoadingPage
     {
         ctx.World.Preferences.SetString("time_reg", "");
         ctx.World.Preferences.SaveIfDirty();
-        string cache = Path.Combine(ctx.localPath, "res");
+        string cache = Path.Combine(ctx.LocalPath, "res");
         try
         {
             if (Directory.Exists(cache))

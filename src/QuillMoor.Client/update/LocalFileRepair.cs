@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 
@@ -18,12 +17,12 @@ public sealed class LocalFileRepair
 {
     const double SLICE_MSEC = 12;
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     readonly Action<int> completed;
     readonly List<VersionEntry> damaged = new();
 
     /// <param name="completed">gets the number of files repaired.</param>
-    public LocalFileRepair(GameContext ctx, Action<int> completed)
+    public LocalFileRepair(IUpdateContext ctx, Action<int> completed)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.completed = completed ?? throw new ArgumentNullException(nameof(completed));
@@ -37,12 +36,12 @@ public sealed class LocalFileRepair
 
     public void Run()
     {
-        VersionList? list = ctx.newestAssetVersionReader;
+        VersionList? list = ctx.NewestAssetVersionReader;
         if (list == null)
         {
             try
             {
-                list = VersionList.ReadFile(Path.Combine(ctx.localResPath, VersionList.FILE_NAME));
+                list = VersionList.ReadFile(Path.Combine(ctx.LocalResPath, VersionList.FILE_NAME));
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
@@ -51,7 +50,7 @@ public sealed class LocalFileRepair
                 return;
             }
         }
-        ctx.loaderManager!.StartRoutine(Check(list));
+        ctx.StartRoutine(Check(list));
     }
 
     IEnumerator Check(VersionList list)
@@ -61,14 +60,14 @@ public sealed class LocalFileRepair
         for (int i = 0; i < total; i++)
         {
             VersionEntry e = list.Entries[i];
-            string? file = CacheLayout.FileUnder(ctx.localResPath, e.path);
+            string? file = CacheLayout.FileUnder(ctx.LocalResPath, e.path);
             if (file != null && File.Exists(file) && !e.MatchesFile(file))
             {
                 damaged.Add(e);
             }
             if (clock.Elapsed.TotalMilliseconds >= SLICE_MSEC)
             {
-                ctx.loadingPage?.Progress(string.Format(CnRes.TIPS_REPAIR, i + 1, total), (i + 1) * 100f / total);
+                ctx.LoadingPage?.Progress(string.Format(CnRes.TIPS_REPAIR, i + 1, total), (i + 1) * 100f / total);
                 yield return null;
                 clock.Restart();
             }
@@ -86,7 +85,7 @@ public sealed class LocalFileRepair
             return;
         }
         VersionEntry e = damaged[index];
-        string to = CacheLayout.FileUnder(ctx.localResPath, e.path)!;
+        string to = CacheLayout.FileUnder(ctx.LocalResPath, e.path)!;
         string? packaged = CacheLayout.FileUnder(ctx.World.Paths.StreamingAssetsPath, e.path);
         if (packaged != null && e.MatchesFile(packaged))
         {
@@ -95,11 +94,12 @@ public sealed class LocalFileRepair
             return;
         }
         string url = PatchDownloader.UrlOf(ctx, e);
-        var info = new WebRequestInfo
+        var info = new UpdateRequest
         {
-            path = url,
-            tryCount = 3,
-            webSucceCallback = (download, _) =>
+            Url = url,
+            TryCount = 3,
+            File = e,
+            Succeeded = (download, _) =>
             {
                 byte[] bytes = download.Data;
                 if (e.Matches(bytes))
@@ -113,14 +113,14 @@ public sealed class LocalFileRepair
                 }
                 Next(index + 1);
             },
-            webFailCallback = (_, error) =>
+            Failed = (_, error) =>
             {
                 Failed++;
                 Log.Error("修复下载失败: " + e.path + " " + error);
                 Next(index + 1);
             },
         };
-        new WebRequest(ctx, info, e).Download();
+        ctx.Download(info);
     }
 
     void Replace(string to, Func<byte[]> bytes, VersionEntry e)

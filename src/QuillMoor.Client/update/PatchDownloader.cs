@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 using QuillMoor.Engine.IO;
 
@@ -35,7 +34,7 @@ public sealed class PatchDownloader
 
     const string PART_SUFFIX = ".part";
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     readonly Action completed;
     readonly int loadPart;
     readonly string target;
@@ -46,17 +45,17 @@ public sealed class PatchDownloader
     List<VersionEntry> needed = new();
     long totalBytes;
     long doneBytes;
-    WebRequestInfo? currentInfo;
+    UpdateRequest? currentInfo;
     Routine? progressRoutine;
 
-    public PatchDownloader(GameContext ctx, Action completed, int loadPart)
+    public PatchDownloader(IUpdateContext ctx, Action completed, int loadPart)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.completed = completed ?? throw new ArgumentNullException(nameof(completed));
         this.loadPart = loadPart;
-        target = ctx.remoteResVersion ?? "";
-        staging = Path.Combine(ctx.tmpPath, STAGING_FOLDER, target);
-        logPath = Path.Combine(ctx.tmpPath, STAGING_FOLDER, "patchlog_" + target);
+        target = ctx.RemoteResVersion ?? "";
+        staging = Path.Combine(ctx.TmpPath, STAGING_FOLDER, target);
+        logPath = Path.Combine(ctx.TmpPath, STAGING_FOLDER, "patchlog_" + target);
     }
 
     /// <summary>Files the patch installs.</summary>
@@ -83,17 +82,17 @@ public sealed class PatchDownloader
         {
             Log.Info("继续未完成的更新: " + target);
         }
-        Log.Info("发现新资源版本 " + ctx.resVersion + " -> " + target);
-        ctx.loadingPage?.Progress(CnRes.TIPS_3, 0);
-        var info = new WebRequestInfo
+        Log.Info("发现新资源版本 " + ctx.ResVersion + " -> " + target);
+        ctx.LoadingPage?.Progress(CnRes.TIPS_3, 0);
+        var info = new UpdateRequest
         {
-            path = ctx.patchPath + "/" + target + "/" + VersionList.FILE_NAME,
-            tryCount = TRY_COUNT,
-            alertTxt = CnRes.ERROR_1,
-            webSucceCallback = (download, _) => OnList(download.Data),
-            webFailCallback = (_, error) => AskRetry("下载版本列表失败:" + CheckRemotAppProcessor.First45(error), CnRes.ERROR_1),
+            Url = ctx.PatchPath + "/" + target + "/" + VersionList.FILE_NAME,
+            TryCount = TRY_COUNT,
+            AlertText = CnRes.ERROR_1,
+            Succeeded = (download, _) => OnList(download.Data),
+            Failed = (_, error) => AskRetry("下载版本列表失败:" + CheckRemotAppProcessor.First45(error), CnRes.ERROR_1),
         };
-        new WebRequest(ctx, info).Download();
+        ctx.Download(info);
     }
 
     void OnList(byte[] bytes)
@@ -107,13 +106,13 @@ public sealed class PatchDownloader
             AskRetry("版本列表无法读取: " + e.Message, CnRes.ERROR_1);
             return;
         }
-        newList.LogProblems(ctx.patchPath + "/" + target + "/" + VersionList.FILE_NAME);
-        VersionList local = ctx.newestAssetVersionReader ?? ReadLocalList();
+        newList.LogProblems(ctx.PatchPath + "/" + target + "/" + VersionList.FILE_NAME);
+        VersionList local = ctx.NewestAssetVersionReader ?? ReadLocalList();
         needed = new List<VersionEntry>();
         var installable = new List<VersionEntry>();
         foreach (VersionEntry e in newList.Entries)
         {
-            if (CacheLayout.FileUnder(ctx.localResPath, e.path) == null)
+            if (CacheLayout.FileUnder(ctx.LocalResPath, e.path) == null)
             {
                 Log.Error("更新列表中的路径被拒绝: " + e.path);
                 continue;
@@ -128,7 +127,7 @@ public sealed class PatchDownloader
         newList = new VersionList(installable);
         totalBytes = needed.Sum(e => e.size);
         AppendLog("target " + target + " files " + needed.Count + " bytes " + totalBytes);
-        ctx.loadingPage?.Progress(string.Format(CultureInfo.InvariantCulture, CnRes.UPDATE_3, totalBytes / 1048576.0), 0);
+        ctx.LoadingPage?.Progress(string.Format(CultureInfo.InvariantCulture, CnRes.UPDATE_3, totalBytes / 1048576.0), 0);
         try
         {
             Directory.CreateDirectory(staging);
@@ -138,14 +137,14 @@ public sealed class PatchDownloader
             AskRetry("无法创建更新目录 " + staging + ": " + e.Message, CnRes.ERROR_WRITE);
             return;
         }
-        progressRoutine ??= ctx.loaderManager!.StartRoutine(ShowProgress());
+        progressRoutine ??= ctx.StartRoutine(ShowProgress());
         doneBytes = 0;
         DownloadFrom(0, 0);
     }
 
     VersionList ReadLocalList()
     {
-        string file = Path.Combine(ctx.localResPath, VersionList.FILE_NAME);
+        string file = Path.Combine(ctx.LocalResPath, VersionList.FILE_NAME);
         try
         {
             return VersionList.ReadFile(file);
@@ -173,18 +172,19 @@ public sealed class PatchDownloader
         }
         VersionEntry e = needed[index];
         string part = Path.Combine(staging, e.md5 + PART_SUFFIX);
-        var info = new WebRequestInfo
+        var info = new UpdateRequest
         {
-            path = UrlOf(ctx, e),
-            tryCount = TRY_COUNT,
-            alertTxt = CnRes.ERROR_1,
-            timeout = e.size <= SMALL_FILE ? 8 : 15 + (int)(e.size / 262144),
+            Url = UrlOf(ctx, e),
+            File = e,
+            TryCount = TRY_COUNT,
+            AlertText = CnRes.ERROR_1,
+            Timeout = e.size <= SMALL_FILE ? 8 : 15 + (int)(e.size / 262144),
             // The list gives the file's size: a reply much longer cannot be the file and is not taken in;
             // one a little off is taken, and fails the size and MD5 check like any other damaged copy.
-            maxBytes = e.size + (1 << 20),
+            MaxBytes = e.size + (1 << 20),
             // A large file goes to the staging folder as it arrives, not into memory first.
-            saveTo = e.size > SMALL_FILE ? part : null,
-            webSucceCallback = (download, _) =>
+            SaveTo = e.size > SMALL_FILE ? part : null,
+            Succeeded = (download, _) =>
             {
                 if (download.SaveTo != null)
                 {
@@ -218,13 +218,12 @@ public sealed class PatchDownloader
                 doneBytes += e.size;
                 DownloadFrom(index + 1, 0);
             },
-            webFailCallback = (_, error) =>
+            Failed = (_, error) =>
             {
                 AskRetry("下载更新文件失败:" + e.path + " " + CheckRemotAppProcessor.First45(error), CnRes.ERROR_1);
             },
         };
-        var request = new WebRequest(ctx, info, e);
-        request.Download();
+        ctx.Download(info);
         currentInfo = info;
     }
 
@@ -277,13 +276,13 @@ public sealed class PatchDownloader
     /// Where the update server has an entry's bytes: files of the package under the platform folder by path,
     /// patched files in the patch folder by version and MD5.
     /// </summary>
-    internal static string UrlOf(GameContext ctx, VersionEntry e)
+    internal static string UrlOf(IUpdateContext ctx, VersionEntry e)
     {
         if (e.IsPackaged)
         {
-            return ctx.remotePath + "/" + string.Join('/', e.path.Split('/').Select(Uri.EscapeDataString));
+            return ctx.RemotePath + "/" + string.Join('/', e.path.Split('/').Select(Uri.EscapeDataString));
         }
-        return ctx.patchPath + "/" + e.version + "/" + e.md5 + "?version=" + e.version;
+        return ctx.PatchPath + "/" + e.version + "/" + e.md5 + "?version=" + e.version;
     }
 
     bool StagedOk(VersionEntry e) => e.MatchesFile(Path.Combine(staging, e.md5));
@@ -292,8 +291,8 @@ public sealed class PatchDownloader
     {
         progressRoutine?.Stop();
         progressRoutine = null;
-        ctx.loadingPage?.Progress(CnRes.TIPS_11, 100);
-        string root = ctx.localResPath;
+        ctx.LoadingPage?.Progress(CnRes.TIPS_11, 100);
+        string root = ctx.LocalResPath;
         try
         {
             AppendLog("installing");
@@ -303,9 +302,9 @@ public sealed class PatchDownloader
                 // that a power cut could still take back.
                 AtomicFile.Copy(Path.Combine(staging, e.md5), CacheLayout.FileUnder(root, e.path)!);
             }
-            ctx.loadingPage?.Progress(CnRes.TIPS_12, 100);
+            ctx.LoadingPage?.Progress(CnRes.TIPS_12, 100);
             AtomicFile.WriteAllBytes(Path.Combine(root, VersionList.FILE_NAME), newList!.ToJson());
-            ctx.loadingPage?.Progress(CnRes.TIPS_13, 100);
+            ctx.LoadingPage?.Progress(CnRes.TIPS_13, 100);
             WriteBaseSetting(root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -314,11 +313,11 @@ public sealed class PatchDownloader
             return;
         }
         ctx.ResVersion = target;
-        ctx.newestAssetVersionReader = newList;
+        ctx.NewestAssetVersionReader = newList;
         Log.Info($"更新完成: {needed.Count} 个文件, 资源版本 {target}");
         try
         {
-            Directory.Delete(Path.Combine(ctx.tmpPath, STAGING_FOLDER), recursive: true);
+            Directory.Delete(Path.Combine(ctx.TmpPath, STAGING_FOLDER), recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -340,7 +339,7 @@ public sealed class PatchDownloader
         {
             // The fetched copy carries the new version too; use it when the local one is gone or damaged.
             Log.Warn("本地base_setting无法读取，使用下载的副本: " + e.Message);
-            settings = BaseSetting.Parse(File.ReadAllText(Path.Combine(ctx.tmpPath, BaseSetting.FILE_NAME)));
+            settings = BaseSetting.Parse(File.ReadAllText(Path.Combine(ctx.TmpPath, BaseSetting.FILE_NAME)));
         }
         settings.resVersion = target;
         AtomicFile.WriteAllBytes(file, settings.ToJson());
@@ -353,7 +352,7 @@ public sealed class PatchDownloader
         progressRoutine = null;
         Log.Error(logText);
         // A network hint is no help with a disk that is full.
-        string yellow = userText == CnRes.ERROR_WRITE ? "" : WebRequest.RETRY_YELLOW_TEXT;
+        string yellow = userText == CnRes.ERROR_WRITE ? "" : CnRes.RETRY_YELLOW;
         ctx.PromptRetry(userText, yellow, () => new PatchDownloader(ctx, completed, loadPart).Start());
     }
 
@@ -361,10 +360,10 @@ public sealed class PatchDownloader
     {
         while (true)
         {
-            long inFlight = currentInfo?.webRequest?.BytesReceived ?? 0;
+            long inFlight = currentInfo?.BytesReceived ?? 0;
             long done = Math.Min(totalBytes, doneBytes + inFlight);
             string text = string.Format(CultureInfo.InvariantCulture, CnRes.UPDATE_4, done / 1048576.0, totalBytes / 1048576.0, target, loadPart);
-            ctx.loadingPage?.Progress(text, totalBytes == 0 ? 100 : done * 100f / totalBytes);
+            ctx.LoadingPage?.Progress(text, totalBytes == 0 ? 100 : done * 100f / totalBytes);
             yield return null;
         }
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.IO.Compression;
-using QuillMoor.Client.Core;
 using QuillMoor.Engine;
 
 namespace QuillMoor.Client.Update;
@@ -24,11 +23,11 @@ public sealed class ResourceUnpacker
     /// <summary>Milliseconds of copying per frame.</summary>
     const double SLICE_MSEC = 12;
 
-    readonly GameContext ctx;
+    readonly IUpdateContext ctx;
     readonly VersionList list;
     readonly int zipFileCount;
 
-    public ResourceUnpacker(GameContext ctx, VersionList list, int zipFileCount)
+    public ResourceUnpacker(IUpdateContext ctx, VersionList list, int zipFileCount)
     {
         this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
         this.list = list ?? throw new ArgumentNullException(nameof(list));
@@ -44,13 +43,13 @@ public sealed class ResourceUnpacker
     public void Run(Action completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        ctx.loaderManager!.StartRoutine(Unpack(completed));
+        ctx.StartRoutine(Unpack(completed));
     }
 
     IEnumerator Unpack(Action completed)
     {
         string source = ctx.World.Paths.StreamingAssetsPath;
-        string root = ctx.localResPath;
+        string root = ctx.LocalResPath;
         Directory.CreateDirectory(root);
         for (int n = 0; n < zipFileCount; n++)
         {
@@ -88,12 +87,12 @@ public sealed class ResourceUnpacker
             }
             if (clock.Elapsed.TotalMilliseconds >= SLICE_MSEC)
             {
-                ctx.loadingPage?.Progress(string.Format(CnRes.TIPS_1, i + 1, total), total == 0 ? 100 : (i + 1) * 100f / total);
+                ctx.LoadingPage?.Progress(string.Format(CnRes.TIPS_1, i + 1, total), total == 0 ? 100 : (i + 1) * 100f / total);
                 yield return null;
                 clock.Restart();
             }
         }
-        ctx.loadingPage?.Progress(string.Format(CnRes.TIPS_1, total, total), 100);
+        ctx.LoadingPage?.Progress(string.Format(CnRes.TIPS_1, total, total), 100);
         Log.Info(Absent == 0 ? $"解压完成: {Copied} 个文件" : $"解压完成: {Copied} 个文件 ({Absent} 个不在安装包里, 由分包下载)");
         completed();
     }

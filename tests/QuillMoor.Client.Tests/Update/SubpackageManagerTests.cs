@@ -210,10 +210,10 @@ public sealed class SubpackageManagerTests
 
         m.StartDownload();
 
-        QuillMoor.Client.Core.WebRequestInfo request = m.CurrentRequest!;
-        Assert.Equal(seconds, request.timeout);
-        Assert.Equal(CSSubpackageManager.DEFAULT_TRY_COUNT, request.tryCount);
-        Assert.EndsWith("?version=0", request.path, StringComparison.Ordinal);
+        UpdateRequest request = m.CurrentRequest!;
+        Assert.Equal(seconds, request.Timeout);
+        Assert.Equal(CSSubpackageManager.DEFAULT_TRY_COUNT, request.TryCount);
+        Assert.EndsWith("?version=0", request.Url, StringComparison.Ordinal);
     }
 
     [Fact]
