@@ -477,7 +477,7 @@ function CSSoundManager:PlayButton(soundId) end
 ---@field StopReason string Why the last run could not start or stopped (empty when nothing is wrong).
 ---@field subpackVersion string The list's "version".
 ---@field tryCount integer Tries of one file download (at least one is made).
----@field isSubpackage boolean Subpackage mode, copied from isSubpackage when the manager is made.
+---@field isSubpackage boolean Subpackage mode, copied from the build's setting (IsSubpackage) when the manager is made.
 CSSubpackageManager = {}
 
 ---The manager of the context in force, made on first use.

@@ -53,7 +53,7 @@ public sealed partial class CSSubpackageManager : ISubpackageService
     public const int RETRY_DELAY_MSEC = 10000;
 
 #pragma warning disable IDE1006 // names fixed by the script contract
-    /// <summary>Subpackage mode, copied from <see cref="IUpdateContext.IsSubpackage"/> when the manager is made.</summary>
+    /// <summary>Subpackage mode, copied from the build's setting (<see cref="IUpdateContext.IsSubpackage"/>) when the manager is made.</summary>
     [LuaExport]
     public static bool isSubpackage;
 #pragma warning restore IDE1006
