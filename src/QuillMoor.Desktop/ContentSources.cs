@@ -71,6 +71,24 @@ public static class ContentSources
         return stale;
     }
 
+    /// <summary>
+    /// Says which files other than scripts a release's overlays change: an editor run reads its bundles from the
+    /// package, so it shows those as the package has them. Answers the files, relative to their overlay.
+    /// </summary>
+    public static IReadOnlyList<string> ReportOverlays(IReadOnlyList<string> overlays)
+    {
+        var shown = new List<string>();
+        foreach (string overlay in overlays.Where(Directory.Exists))
+        {
+            shown.AddRange(Walk(overlay).Keys.Where(k => !liveFolders.Any(f => k.StartsWith(f, StringComparison.Ordinal))).Select(k => Path.GetFileName(overlay) + "/" + k));
+        }
+        if (shown.Count > 0)
+        {
+            Log.Warn($"the chosen release's overlays change {string.Join(", ", shown)}; this editor run reads its scripts from the release and everything else from the package, so it shows those as the package has them");
+        }
+        return shown;
+    }
+
     /// <summary>The source files as the content tool sees them: relative "/" paths, no hidden files or folders, no notes (*.md).</summary>
     static SortedDictionary<string, string> Walk(string folder)
     {

@@ -55,6 +55,9 @@ public sealed class DesktopOptions
 
     public bool Editor { get; private set; }
 
+    /// <summary>The release whose overlays an editor run lays over the sources' scripts, or null for the sources alone.</summary>
+    public string? Release { get; private set; }
+
     /// <summary>Stop once the scripts' start class has started; --frames stays a limit on the whole run.</summary>
     public bool ExitOnGameStart { get; private set; }
 
@@ -107,6 +110,7 @@ public sealed class DesktopOptions
         readonly Option<string?> serverTree = new("--server-tree") { HelpName = "PATH", Description = "The tree the embedded update server serves, when not PATH/server of --content." };
         readonly Option<string?> settings = new("--settings") { HelpName = "FILE", Description = "Client settings (JSON): real server URLs, keys, ids; with \"cdn_path\" no embedded update server is started." };
         readonly Option<bool> editor = new("--editor") { Description = "Development road: scripts from the sources (--source), run again when saved (F5: all of them); bundles from the streamed assets, which must have been built from those sources (changed templates and art are reported); no update." };
+        readonly Option<string?> release = new("--release") { HelpName = "N", Description = "With --editor: play the scripts as release N of content.json has them, its overlays and the earlier ones laid over the sources' (templates and art stay the package's, and the run says which ones the releases change)." };
         readonly Option<string?> source = new("--source") { HelpName = "PATH", Description = "The game's sources for --editor (default: demo/ of the repository)." };
         readonly Option<string?> screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save a screenshot of the last frame as PNG on exit (window only)." };
         readonly Option<string?> login = new("--login") { HelpName = "ACCOUNT", Description = "Log in as ACCOUNT at once: the development login answers without showing its dialog (for unattended runs)." };
@@ -119,7 +123,7 @@ public sealed class DesktopOptions
             Root = new RootCommand(DESCRIPTION)
             {
                 headless, frames, until, timeout, exitOnGameStart, dataDir, clearCache, content, streaming, serverTree,
-                settings, editor, source, screenshot, login, traceStart, logLevel,
+                settings, editor, release, source, screenshot, login, traceStart, logLevel,
             };
         }
 
@@ -144,6 +148,7 @@ public sealed class DesktopOptions
             ServerTree = r.GetValue(serverTree),
             SettingsFile = r.GetValue(settings),
             Editor = r.GetValue(editor),
+            Release = r.GetValue(release),
             SourceDir = r.GetValue(source),
             Screenshot = r.GetValue(screenshot),
             Login = r.GetValue(login),

@@ -95,7 +95,13 @@ public sealed class DesktopSession : IDisposable
                 throw new DirectoryNotFoundException("--editor needs the game's sources: run from the repository or name them with --source");
             }
             ContentSources.Check(Path.GetDirectoryName(content.Streaming)!, content.Sources);
-            working = EditorLayout.Prepare(dataDir, content.Sources, content.Streaming, PLATFORM);
+            IReadOnlyList<string> overlays = options.Release == null ? [] : EditorRelease.Overlays(content.Sources, options.Release);
+            ContentSources.ReportOverlays(overlays);
+            working = EditorLayout.Prepare(dataDir, content.Sources, content.Streaming, PLATFORM, overlays);
+        }
+        else if (options.Release != null)
+        {
+            throw new IOException("--release chooses the scripts of an --editor run; a normal run plays the newest release the update server offers");
         }
         var paths = new AppPaths(dataDir, content.Streaming, working, PLATFORM);
         // Settings that name either server point the client at real ones: it then starts neither.

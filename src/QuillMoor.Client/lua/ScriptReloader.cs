@@ -113,6 +113,11 @@ public sealed class ScriptReloader : Component
             foreach (string file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories))
             {
                 var info = new FileInfo(file);
+                // A release's editor layout links each script to its file; the file's times are the ones to watch.
+                if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target)
+                {
+                    info = target;
+                }
                 (DateTime, long) stamp = (info.LastWriteTimeUtc, info.Length);
                 string key = file.Replace('\\', '/');
                 if (!seen.TryGetValue(key, out (DateTime, long) before) || before != stamp)
