@@ -4,7 +4,8 @@
 # the map. Under Xvfb the first client's last frame is saved to screenshots/together.png.
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-"$ROOT/scripts/setup.sh"
+# A build only when a source changed, as for a play (the client builds the servers too).
+"$ROOT/scripts/setup.sh" --play
 BIN="$ROOT/src/QuillMoor.Desktop/bin/${CONFIGURATION:-Release}/net10.0/quillmoor"
 SERVER="$ROOT/src/QuillMoor.DevServer/bin/${CONFIGURATION:-Release}/net10.0/quillmoor-devserver"
 WORK="$(mktemp -d)"
