@@ -18,7 +18,9 @@ public static class DesktopHost
             {
                 Log.Warn("--screenshot needs the window; nothing is drawn with --headless, so no screenshot is saved");
             }
-            return new HeadlessHost(world);
+            // With nothing to stop it but a signal or the game, a headless run keeps to the wall clock.
+            bool openEnded = options.Frames == null && options.Until == null && !options.ExitOnGameStart;
+            return new HeadlessHost(world) { Paced = openEnded };
         }
         return new RaylibHost(world, WINDOW_TITLE) { ScreenshotOnExit = options.Screenshot };
     }

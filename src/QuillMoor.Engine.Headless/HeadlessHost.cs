@@ -34,14 +34,48 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Input that tests inject; it reaches the world at the start of the next frame.</summary>
     public HeadlessInput Input { get; } = new();
 
+    /// <summary>
+    /// Keeps the frames to the wall clock: a frame does not start before the real time of the frames before it
+    /// has passed, so an open-ended run (a server-like client left running) sleeps between frames instead of
+    /// spinning a core. The world's clock stays manual either way. Off by default: tests and bounded runs want speed.
+    /// </summary>
+    public bool Paced { get; set; }
+
+    readonly System.Diagnostics.Stopwatch pacing = new();
+    double pacedSeconds;
+
     public override bool Step()
     {
         if (World.QuitRequested)
         {
             return false;
         }
+        if (Paced)
+        {
+            WaitForFrameTime();
+        }
         World.RunFrame(FrameSeconds);
         return !World.QuitRequested;
+    }
+
+    void WaitForFrameTime()
+    {
+        if (!pacing.IsRunning)
+        {
+            pacing.Start();
+            return;
+        }
+        pacedSeconds += FrameSeconds;
+        double ahead = pacedSeconds - pacing.Elapsed.TotalSeconds;
+        if (ahead > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        else if (ahead < -1)
+        {
+            // More than a second behind (a long load, a stopped debugger): catch up from now, no burst of frames.
+            pacedSeconds = pacing.Elapsed.TotalSeconds;
+        }
     }
 
     /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the game quits).</summary>

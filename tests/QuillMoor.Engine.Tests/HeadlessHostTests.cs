@@ -32,6 +32,20 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void A_paced_host_keeps_its_frames_to_the_wall_clock()
+    {
+        using var paced = new TestWorld(frameSeconds: 0.05f);
+        paced.Host.Paced = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        paced.Host.RunFrames(11);
+
+        // The first frame starts at once; each of the ten after it waits for its 50 ms.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(480), $"11 paced frames took {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(11, paced.Frame);
+    }
+
+    [Fact]
     public void A_quit_ends_the_run_and_the_quit_event_comes_once()
     {
         int quits = 0;
