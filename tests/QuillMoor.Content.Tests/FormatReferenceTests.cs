@@ -46,6 +46,9 @@ public sealed class FormatReferenceTests
                 case "art-recipes.md":
                     Assert.All(ArtRecipe.Parse(file, bytes).images, image => Assert.NotEmpty(image.Paint()));
                     break;
+                case "sound-recipes.md":
+                    Assert.Equal(2, Sounds.SoundRecipe.Parse(file, bytes).sounds.Count);
+                    break;
                 default:
                     Assert.Equal(2001u, MapRecipe.Parse(file, bytes).layers.id);
                     break;
@@ -68,6 +71,8 @@ public sealed class FormatReferenceTests
         { "art/a.art.json", """{ "images": [ { "path": "A/a.png", "size": [4, 4], "ops": [ { "rect": [0, 0, 4, 4], "colour": "#ff0000" } ] } ] }""",
           "images[0].ops[0].colour", ArtRecipe.StepOptionKeys.Names },
         { "templates/Prefabs/A.prefab.json", """{ "root": { "name": "A", "component": [] } }""", "root.component", TemplateSource.ObjectKeys.Names },
+        { "sounds/a.sound.json", """{ "sounds": [ { "path": "Audio/a.wav", "tracks": [ [ { "note": "C4", "beat": 1 } ] ] } ] }""",
+          "sounds[0].tracks[0][0].beat", Sounds.SoundRecipe.NoteKeys.Names },
         { "maps/a.map.json", """{ "id": 1, "tile_w": 8, "tile_h": 4, "legend": { ".": { "walkable": 1 } }, "rows": [ "." ] }""", "legend...walkable", MapRecipe.LegendKeys.Names },
     };
 

@@ -21,6 +21,7 @@ public static class FormatReference
             (FOLDER + "/templates.md", TemplatesPage.Write(types, comments)),
             (FOLDER + "/art-recipes.md", ArtRecipesPage.Write()),
             (FOLDER + "/map-recipes.md", MapRecipesPage.Write()),
+            (FOLDER + "/sound-recipes.md", SoundRecipesPage.Write()),
             (FOLDER + "/releases.md", ReleasesPage.Write()),
             (FOLDER + "/settings.md", SettingsPage.Write(comments)),
         ];
@@ -32,6 +33,7 @@ public static class FormatReference
         ("content-json.md", "content.json", ContentJsonPage.EXAMPLE),
         ("art-recipes.md", "art/example.art.json", ArtRecipesPage.EXAMPLE),
         ("map-recipes.md", "maps/example.map.json", MapRecipesPage.EXAMPLE),
+        ("sound-recipes.md", "sounds/example.sound.json", SoundRecipesPage.EXAMPLE),
     ];
 
     /// <summary>The first lines of every page.</summary>

@@ -105,12 +105,35 @@ public sealed class SoundRecipe
         }
     }
 
+    public static KeyTable Keys { get; } = new("a sound recipe",
+        new KeyTable.Key("sounds", "array of objects", "The clips this file renders (below).", Required: true));
+
+    public static KeyTable SoundKeys { get; } = new("a sound",
+        new("path", "logic path ending in .wav", "The clip's logic path (\"Audio/click.wav\"): scripts play it by this path.", Required: true),
+        new("rate", "integer from 8000 to 48000", "Samples per second. Default: 16000."),
+        new("tempo", "number from 20 to 400", "Beats a minute, for the notes' `beats` and `rest`. Default: 120."),
+        new("volume", "number from 0 to 1", "The whole clip's volume. Default: 0.8."),
+        new("tracks", "array of arrays of notes", $"Tracks that start together, each a list of notes played one after another (below); the clip lasts as long as the longest, more than 0 and at most {MAX_SECONDS} s.", Required: true));
+
+    public static KeyTable NoteKeys { get; } = new("a note",
+        new("note", "note name from C0 to B8 (\"C4\", \"F#3\", \"Bb2\")", "The pitch; or give `hz`."),
+        new("hz", "number from 16 to 20000", "The pitch in hertz, instead of `note`."),
+        new("to", "note name or hertz", "A pitch the note glides to over its length. Default: no glide."),
+        new("beats", "number", "The length in beats of the tempo; or give `seconds`."),
+        new("seconds", "number", "The length in seconds, instead of `beats`."),
+        new("rest", "number of beats", "A pause instead of a note: the other keys are not read."),
+        new("wave", "one of " + string.Join(", ", waves.Select(w => "\"" + w + "\"")), "The tone's wave. Default: \"sine\"."),
+        new("volume", "number from 0 to 1", "The note's volume. Default: 1."),
+        new("attack", "number of seconds from 0 to 10", "Fade-in. Default: 0.005."),
+        new("release", "number of seconds from 0 to 10", "Fade-out at the end. Default: 0.02."));
+
     public List<Sound> sounds = new();
 
     public static SoundRecipe Parse(string file, ReadOnlyMemory<byte> bytes)
     {
         using JsonDocument doc = SourceJson.Parse(file, bytes);
         JsonElement root = SourceJson.Object(file, doc.RootElement, "top level");
+        Keys.Check(file, root, "");
         JsonElement list = SourceJson.Array(file, SourceJson.Required(file, root, "sounds"), "sounds");
         var recipe = new SoundRecipe();
         int index = 0;
@@ -118,6 +141,7 @@ public sealed class SoundRecipe
         {
             string place = SourceJson.Index("sounds", index++);
             SourceJson.Object(file, item, place);
+            SoundKeys.Check(file, item, place);
             var sound = new Sound
             {
                 place = place,
@@ -156,6 +180,7 @@ public sealed class SoundRecipe
     static Note ParseNote(string file, JsonElement item, string place, double tempo)
     {
         SourceJson.Object(file, item, place);
+        NoteKeys.Check(file, item, place);
         if (SourceJson.TryGet(item, "rest", out JsonElement rest))
         {
             return new Note { seconds = SourceJson.Number(file, rest, place + ".rest", 0, 1000) * 60 / tempo };
