@@ -333,16 +333,33 @@ public static class XXTea
             long z;
             int e = (int)((sum >> 2) & 3);
             long s = (long)sum;
+            long ke0 = k[e], ke1 = k[1 ^ e], ke2 = k[2 ^ e], ke3 = k[3 ^ e];
             int p = n - 1;
             z = src[p - 1];
             y = w[p] -= Mx(z, y, s, k[(p & 3) ^ e]);
-            for (p = n - 2; p > 0; p--)
+            for (p = n - 2; p > 0 && (p & 3) != 3; p--)
+            {
+                z = src[p - 1];
+                y = w[p] = src[p] - Mx(z, y, s, k[(p & 3) ^ e]);
+            }
+            for (; p >= 4; p -= 4)
+            {
+                z = src[p - 1];
+                y = w[p] = src[p] - Mx(z, y, s, ke3);
+                z = src[p - 2];
+                y = w[p - 1] = src[p - 1] - Mx(z, y, s, ke2);
+                z = src[p - 3];
+                y = w[p - 2] = src[p - 2] - Mx(z, y, s, ke1);
+                z = src[p - 4];
+                y = w[p - 3] = src[p - 3] - Mx(z, y, s, ke0);
+            }
+            for (; p > 0; p--)
             {
                 z = src[p - 1];
                 y = w[p] = src[p] - Mx(z, y, s, k[(p & 3) ^ e]);
             }
             z = w[n - 1];
-            y = w[0] = src[0] - Mx(z, y, s, k[e]);
+            y = w[0] = src[0] - Mx(z, y, s, ke0);
             DecipherRounds(w, n, rounds - 1, sum - DELTA, y, k0, k1, k2, k3);
         }
     }
