@@ -234,23 +234,43 @@ public sealed class SmartSocketTests : IDisposable
     [Fact]
     public void Disconnect_racing_on_two_threads_reports_the_break_once()
     {
-        for (int round = 0; round < 500; round++)
+        // Counted on the racing threads only: a socket an earlier test left behind may still log its own break.
+        var racers = new System.Collections.Concurrent.ConcurrentDictionary<int, bool>();
+        int breaks = 0;
+        void OnWritten(Engine.LogLevel level, string text)
         {
-            f.Socket.ConnectStatus = ConnectStatusEnum.HasConnect;
-            using var go = new Barrier(2);
-            var other = new Thread(() =>
+            if (text == "断开socket" && racers.ContainsKey(Environment.CurrentManagedThreadId))
             {
+                Interlocked.Increment(ref breaks);
+            }
+        }
+        racers[Environment.CurrentManagedThreadId] = true;
+        Engine.Log.Written += OnWritten;
+        try
+        {
+            for (int round = 0; round < 500; round++)
+            {
+                f.Socket.ConnectStatus = ConnectStatusEnum.HasConnect;
+                using var go = new Barrier(2);
+                var other = new Thread(() =>
+                {
+                    racers[Environment.CurrentManagedThreadId] = true;
+                    go.SignalAndWait();
+                    f.Socket.Disconnect();
+                });
+                other.Start();
                 go.SignalAndWait();
                 f.Socket.Disconnect();
-            });
-            other.Start();
-            go.SignalAndWait();
-            f.Socket.Disconnect();
-            other.Join();
-            Assert.Equal(ConnectStatusEnum.BreakConnect, f.Socket.ConnectStatus);
+                other.Join();
+                Assert.Equal(ConnectStatusEnum.BreakConnect, f.Socket.ConnectStatus);
+            }
+        }
+        finally
+        {
+            Engine.Log.Written -= OnWritten;
         }
 
-        Assert.Equal(500, log.Lines.Count(l => l.Text == "断开socket"));
+        Assert.Equal(500, breaks);
     }
 
     [Fact]
