@@ -58,6 +58,8 @@ public sealed class DesktopSession : IDisposable
     /// </summary>
     public GameServer? GameServer => gameServerStart?.GetAwaiter().GetResult();
 
+    VoiceServerLink? voiceLink;
+
     public World World { get; }
 
     public GameHost? Host { get; private set; }
@@ -288,7 +290,7 @@ public sealed class DesktopSession : IDisposable
         Settings.sleepCheck ??= true;
         var native = new DesktopNativeHost(World, Settings.platform) { AutoLoginAccount = options.Login };
         World.Native = native;
-        ctx.voiceSdk = new DesktopVoiceSdk(World, native.Storage);
+        ctx.voiceSdk = new DesktopVoiceSdk(World, native.Storage, VoiceLink());
         GameStart.Started += OnGameStarted;
         ctx.StepReached += Progress.OnStep;
         ctx.StepReached += OnStep;
@@ -378,10 +380,25 @@ public sealed class DesktopSession : IDisposable
         Progress.OnGameStarted();
     }
 
+    /// <summary>
+    /// The voice layer's link to the game server this session runs (its rooms and voice files); none when the
+    /// settings name other servers or the server's protocol has no voice messages (rooms then stay local).
+    /// </summary>
+    VoiceServerLink? VoiceLink()
+    {
+        if (GameServer is not { SpeaksVoice: true } server)
+        {
+            return null;
+        }
+        voiceLink = new VoiceServerLink("127.0.0.1", server.Port, server.Options.ProtocolFile, Settings.platform.devLoginToken);
+        return voiceLink;
+    }
+
     public void Dispose()
     {
         GameStart.Started -= OnGameStarted;
         Host?.Dispose();
+        voiceLink?.Dispose();
         Stop(serverStart);
         Stop(gameServerStart);
     }

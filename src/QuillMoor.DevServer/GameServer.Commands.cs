@@ -35,6 +35,9 @@ public sealed partial class GameServer
             case CHAT when session.RoleId != 0:
                 Chat(session, (long)message["channel"]!, (string)message["text"]!);
                 break;
+            case VOICE_ENTER or VOICE_EXIT or VOICE_PUT or VOICE_GET when session.RoleId != 0:
+                HandleVoice(session, cmd, message);
+                break;
             default:
                 Log.Debug($"game server: command {cmd} from {session} ignored (not logged in or not on a map)");
                 break;

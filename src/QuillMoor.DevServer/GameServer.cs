@@ -12,7 +12,8 @@ namespace QuillMoor.DevServer;
 /// 4-byte little-endian length, a 2-byte command and a body laid out by the protocol data module's
 /// descriptions (what the client sends is what the server reads, and the other way round). Commands: login,
 /// heartbeat, enter map, move (sent on to the others on the map), chat; players on one map see each other
-/// arrive, move and leave.
+/// arrive, move and leave. The desktop voice layer's rooms (members see each other enter and leave) and voice
+/// files (uploaded in parts, fetched by any logged-in client) are served when the module describes them.
 /// </summary>
 /// <remarks>
 /// Each connection has its own read loop and its own writer, so a slow or broken client holds up nobody
@@ -58,6 +59,9 @@ public sealed partial class GameServer : IAsyncDisposable
 
     public int Port => EndPoint.Port;
 
+    /// <summary>True when the protocol module describes the voice messages, so that voice rooms and files are served.</summary>
+    public bool SpeaksVoice => Incoming.ContainsKey(VOICE_ENTER);
+
     /// <summary>Connections that are open now.</summary>
     public int ConnectionCount => sessions.Count;
 
@@ -84,6 +88,15 @@ public sealed partial class GameServer : IAsyncDisposable
             if (!outgoing.ContainsKey(cmd))
             {
                 throw new InvalidDataException($"{options.ProtocolFile} has no recv description for command {cmd}");
+            }
+        }
+        // Voice rooms and files are served when the module describes all of their messages.
+        int[] voiceSent = [VOICE_ENTER, VOICE_EXIT, VOICE_PUT, VOICE_GET];
+        if (voiceSent.All(c => descriptions.SendFields(c) != null) && new[] { VOICE_ENTER, VOICE_EXIT, VOICE_MEMBERS, VOICE_PUT, VOICE_GET }.All(outgoing.ContainsKey))
+        {
+            foreach (int cmd in voiceSent)
+            {
+                incoming[cmd] = descriptions.SendFields(cmd)!;
             }
         }
         var listener = new TcpListener(options.Address, options.Port);
@@ -118,6 +131,7 @@ public sealed partial class GameServer : IAsyncDisposable
                 {
                     sessions.TryRemove(session, out _);
                     Leave(session);
+                    LeaveVoiceRoom(session);
                     session.Dispose();
                 }
             });

@@ -42,6 +42,46 @@ sealed class GameSession : IDisposable
 
     public short Y { get; set; }
 
+    /// <summary>The voice room it is in, or null; guarded by the server's world lock.</summary>
+    public string? VoiceRoom { get; set; }
+
+    string uploadId = "";
+    byte[]? upload;
+    int uploaded;
+
+    /// <summary>Adds a part of the voice file being uploaded: a new id starts a new file at offset 0; false for a part out of order.</summary>
+    public bool Upload(string fileId, int total, int offset, byte[] data)
+    {
+        if (offset == 0)
+        {
+            uploadId = fileId;
+            upload = new byte[total];
+            uploaded = 0;
+        }
+        if (upload == null || fileId != uploadId || total != upload.Length || offset != uploaded || data.Length > total - offset)
+        {
+            return false;
+        }
+        data.CopyTo(upload, offset);
+        uploaded += data.Length;
+        return true;
+    }
+
+    /// <summary>The voice file whose last part came.</summary>
+    public byte[] TakeUpload()
+    {
+        byte[] file = upload ?? [];
+        DropUpload();
+        return file;
+    }
+
+    public void DropUpload()
+    {
+        upload = null;
+        uploadId = "";
+        uploaded = 0;
+    }
+
     /// <summary>Queues a whole frame for this client's writer.</summary>
     public void Post(byte[] frame) => outgoing.Writer.TryWrite(frame);
 

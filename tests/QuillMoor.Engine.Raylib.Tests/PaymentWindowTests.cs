@@ -59,6 +59,9 @@ public sealed class PaymentWindowTests
             w.StepUntil(() => w.World.Find("PayButton") != null, "the payment button after the login");
             SceneObject pay = w.World.Find("PayButton")!;
             Text status = pay.Transform.Parent!.Find("Status")!.SceneObject.GetComponent<Text>()!;
+            Text room = pay.Transform.Parent!.Find("Room")!.SceneObject.GetComponent<Text>()!;
+            w.StepUntil(() => room.Content.StartsWith("语音房间 1：", StringComparison.Ordinal), "the voice room's members");
+            Assert.Equal("语音房间 1：" + ctx.sdkManager!.pid, room.Content);
             w.OnWindow(() => pay.GetComponent<Button>()!.Press());
             w.StepUntil(() => status.Content.StartsWith("充值成功", StringComparison.Ordinal), "the acknowledgement on the screen");
             w.Step(2);

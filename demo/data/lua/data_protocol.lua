@@ -9,6 +9,12 @@
 --   2003 unit enter                                     recv: id, name, x, y, kind (a unit came onto the map)
 --   2004 unit leave                                     recv: id (a unit left the map)
 --   3001 chat         send: channel, text               recv: channel, from, text
+--   4001 voice enter  send: room, room_type             recv: result (0 = ok), room, text
+--   4002 voice exit   send: (nothing)                   recv: room
+--   4003 voice members                                  recv: room, event (1 joined, 2 left), members[id]
+--   4004 voice put    send: file_id, total, offset, data   recv: file_id, result (0 = stored), once all parts came
+--   4005 voice get    send: file_id                     recv: file_id, total, offset, data (in parts; total 0: none)
+-- The 40xx messages belong to the desktop's voice layer, on a connection of its own: rooms and voice files.
 
 data_protocol = {
   recv = {
@@ -53,6 +59,31 @@ data_protocol = {
       { name = "from", type = "string" },
       { name = "text", type = "string" },
     },
+    [4001] = {
+      { name = "result", type = "int8" },
+      { name = "room", type = "string" },
+      { name = "text", type = "string" },
+    },
+    [4002] = {
+      { name = "room", type = "string" },
+    },
+    [4003] = {
+      { name = "room", type = "string" },
+      { name = "event", type = "uint8" },
+      { name = "members", type = "array", fields = {
+        { name = "id", type = "string" },
+      } },
+    },
+    [4004] = {
+      { name = "file_id", type = "string" },
+      { name = "result", type = "int8" },
+    },
+    [4005] = {
+      { name = "file_id", type = "string" },
+      { name = "total", type = "uint32" },
+      { name = "offset", type = "uint32" },
+      { name = "data", type = "byte" },
+    },
   },
   send = {
     [1001] = {
@@ -70,6 +101,20 @@ data_protocol = {
     [3001] = {
       { name = "channel", type = "uint8" },
       { name = "text", type = "string" },
+    },
+    [4001] = {
+      { name = "room", type = "string" },
+      { name = "room_type", type = "uint8" },
+    },
+    [4002] = {},
+    [4004] = {
+      { name = "file_id", type = "string" },
+      { name = "total", type = "uint32" },
+      { name = "offset", type = "uint32" },
+      { name = "data", type = "byte" },
+    },
+    [4005] = {
+      { name = "file_id", type = "string" },
     },
   },
 }

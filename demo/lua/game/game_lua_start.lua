@@ -109,6 +109,15 @@ function GameLuaStart:Login(context)
     -- The bundles the package left out come in the background from here on.
     self.subpackage = self.subpackage or SubpackageDemo.New(context, self.screenObject)
     self:StartNet(context, pid, token)
+    -- Voice messages go to the other players over the chat, and theirs come back to be played.
+    self.platform.share = function(fileId)
+      if self.net then
+        self.net:Say(GameNet.VOICE_CHANNEL, "voice:" .. fileId)
+      end
+    end
+    if self.net then
+      self.net.onVoice = function(from, fileId) self.platform:Hear(from, fileId) end
+    end
   end)
 end
 

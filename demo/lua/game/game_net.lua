@@ -15,6 +15,8 @@ GameNet.MOVE = 2002
 GameNet.UNIT_ENTER = 2003
 GameNet.UNIT_LEAVE = 2004
 GameNet.CHAT = 3001
+-- The chat channel that carries shared voice messages.
+GameNet.VOICE_CHANNEL = 2
 GameNet.HEARTBEAT_SECONDS = 10
 GameNet.MAX_BACKOFF = 15
 
@@ -67,7 +69,7 @@ function GameNet:Start(startMap)
   connection:On(GameNet.UNIT_ENTER, function(data) self:OnUnitEnter(data) end)
   connection:On(GameNet.UNIT_LEAVE, function(data) self:OnUnitLeave(data) end)
   connection:On(GameNet.MOVE, function(data) self:OnMove(data) end)
-  connection:On(GameNet.CHAT, function(data) Log.Info("chat " .. data.from .. ": " .. data.text) end)
+  connection:On(GameNet.CHAT, function(data) self:OnChat(data) end)
   connection:On(GameNet.HEARTBEAT, function(data) self.serverTime = data.server_time end)
   self:Connect()
   return true
@@ -130,6 +132,28 @@ function GameNet:OnMove(data)
   if unit then
     unit.x, unit.y = data.x, data.y
   end
+end
+
+-- Chat: a voice message another player shared (on the voice channel, "voice:" and its file id) goes to
+-- onVoice(from, fileId); the rest is logged.
+function GameNet:OnChat(data)
+  local fileId = data.channel == GameNet.VOICE_CHANNEL and string.match(data.text, "^voice:(.+)$")
+  if fileId then
+    if data.from ~= self.name and self.onVoice then
+      self.onVoice(data.from, fileId)
+    end
+    return
+  end
+  Log.Info("chat " .. data.from .. ": " .. data.text)
+end
+
+-- Says a text on a chat channel once logged in; false before.
+function GameNet:Say(channel, text)
+  if not self.roleId or not (self.connection and self.connection.connected) then
+    return false
+  end
+  self.socket:Send(GameNet.CHAT, { channel = channel, text = text })
+  return true
 end
 
 -- The other players' names, sorted, joined by "、".

@@ -1,4 +1,5 @@
 using QuillMoor.Client.Platform;
+using QuillMoor.DevServer;
 using QuillMoor.Engine;
 using QuillMoor.Engine.Assets;
 using QuillMoor.Engine.Audio;
@@ -8,8 +9,10 @@ namespace QuillMoor.Desktop.Native;
 /// <summary>
 /// The desktop's voice layer, with the results a phone's voice SDK gives: push-to-talk recordings are
 /// WAV files named ".silk" written by the desktop recorder, uploads and downloads go through the local
-/// cloud storage (bucket "voice"), speech to text asks the desktop recogniser, and rooms are local to
-/// this client (entering one always succeeds, with this user as its only member). Recordings come from the
+/// cloud storage (bucket "voice"), speech to text asks the desktop recogniser. With a development game server
+/// (<see cref="VoiceServerLink"/>) rooms are on the server, where members see each other enter and leave, and
+/// uploads also go there, so that a message another client uploaded downloads from it; without one rooms are
+/// local to this client (entering one always succeeds, with this user as its only member). Recordings come from the
 /// engine's microphone (a machine without one fails to record, and says why in the log) and messages play on
 /// the engine's voice channel, whose volume is the speaker volume.
 /// </summary>
@@ -23,10 +26,25 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     public const int SAMPLE_RATE = 16000;
     public const int MIN_RECORD_MS = 300;
 
+    /// <summary>Room results: the server refused the room, could not be reached, or the link was lost in it.</summary>
+    public const int ROOM_REFUSED = 1001;
+    public const int ROOM_UNREACHABLE = 1002;
+    public const int ROOM_LOST = 1003;
+
+    /// <summary>File results: the upload failed, the download failed (or nobody has that file).</summary>
+    public const int UPLOAD_FAILED = 3;
+    public const int DOWNLOAD_FAILED = 4;
+
     readonly World world;
     readonly LocalObjectStorage storage;
     readonly DesktopRecorder recorder;
     readonly Queue<Action> due = new();
+    readonly VoiceServerLink? server;
+    readonly Dictionary<string, string> uploading = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string Path, byte[]? Data, int Received)> downloading = new(StringComparer.Ordinal);
+    string? entering;
+    bool exiting;
+    bool linkLost;
     string userId = "";
     string recordingPath = "";
     AudioSource? playing;
@@ -35,10 +53,12 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     bool micOn, speakerOn;
     int uploads;
 
-    public DesktopVoiceSdk(World world, LocalObjectStorage storage)
+    /// <param name="server">The development game server's voice link; null keeps rooms on this client.</param>
+    public DesktopVoiceSdk(World world, LocalObjectStorage storage, VoiceServerLink? server = null)
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.storage = storage ?? throw new ArgumentNullException(nameof(storage));
+        this.server = server;
         recorder = new DesktopRecorder(world.Audio.Microphone);
         recorder.Init(SAMPLE_RATE, "unused");
     }
@@ -47,12 +67,8 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
 
     public event Action? ExitRoomComplete;
 
-    /// <summary>Never raised: a local room is not lost, has one audio route and plays no accompaniment.</summary>
-    public event Action<int, string>? RoomDisconnect
-    {
-        add { }
-        remove { }
-    }
+    /// <summary>Raised when the link to the server is lost while in a room.</summary>
+    public event Action<int, string>? RoomDisconnect;
 
     public event Action<int, int, string[]>? MemberUpdate;
 
@@ -95,6 +111,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
 
     public void Poll()
     {
+        PollServer();
         for (int n = due.Count; n > 0 && due.TryDequeue(out Action? raise); n--)
         {
             raise();
@@ -106,6 +123,17 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
 
     public int EnterRoom(string roomId, int roomType, byte[] authBuffer)
     {
+        if (server != null)
+        {
+            if (!Link())
+            {
+                due.Enqueue(() => EnterRoomComplete?.Invoke(ROOM_UNREACHABLE, server.ClosedReason ?? ""));
+                return IVoiceSdk.OK;
+            }
+            entering = roomId;
+            server.Send(GameServer.VOICE_ENTER, new Dictionary<string, object?> { ["room"] = roomId, ["room_type"] = (long)Math.Clamp(roomType, 0, 255) });
+            return IVoiceSdk.OK;
+        }
         room = roomId;
         due.Enqueue(() =>
         {
@@ -122,6 +150,12 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
             return 1;
         }
         room = null;
+        if (server != null && Link())
+        {
+            exiting = true;
+            server.Send(GameServer.VOICE_EXIT, new Dictionary<string, object?>());
+            return IVoiceSdk.OK;
+        }
         due.Enqueue(() => ExitRoomComplete?.Invoke());
         return IVoiceSdk.OK;
     }
@@ -138,7 +172,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         return IVoiceSdk.OK;
     }
 
-    public string GetQualityTips() => room == null ? "" : "local room " + room;
+    public string GetQualityTips() => room == null ? "" : (server != null ? "server room " : "local room ") + room;
 
     public int EnableMic(bool enabled)
     {
@@ -244,15 +278,44 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     {
         string fileId = BUCKET + "/" + (++uploads).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".silk";
         string result = storage.Upload(BUCKET, fileId, filePath);
-        int code = result == LocalObjectStorage.OK ? IVoiceSdk.OK : 3;
+        int code = result == LocalObjectStorage.OK ? IVoiceSdk.OK : UPLOAD_FAILED;
+        if (code == IVoiceSdk.OK && server != null)
+        {
+            byte[] bytes = File.ReadAllBytes(filePath);
+            if (bytes.Length > 0 && bytes.Length <= GameServer.MAX_VOICE_FILE && Link())
+            {
+                // The server answers once the last part came; the local copy is already kept.
+                uploading[fileId] = filePath;
+                for (int at = 0; at < bytes.Length; at += GameServer.VOICE_PART)
+                {
+                    server.Send(GameServer.VOICE_PUT, new Dictionary<string, object?>
+                    {
+                        ["file_id"] = fileId,
+                        ["total"] = (long)bytes.Length,
+                        ["offset"] = (long)at,
+                        ["data"] = bytes.AsSpan(at, Math.Min(GameServer.VOICE_PART, bytes.Length - at)).ToArray(),
+                    });
+                }
+                return IVoiceSdk.OK;
+            }
+            code = UPLOAD_FAILED;
+        }
         due.Enqueue(() => UploadFileComplete?.Invoke(code, filePath, code == IVoiceSdk.OK ? fileId : ""));
         return IVoiceSdk.OK;
     }
 
     public int DownloadRecordedFile(string fileId, string filePath)
     {
+        string? local = storage.PathOf(BUCKET, fileId);
+        if (server != null && (local == null || !File.Exists(local)) && Link() && !downloading.ContainsKey(fileId))
+        {
+            // Another client's message: the server has it.
+            downloading[fileId] = (filePath, null, 0);
+            server.Send(GameServer.VOICE_GET, new Dictionary<string, object?> { ["file_id"] = fileId });
+            return IVoiceSdk.OK;
+        }
         string result = storage.Download(BUCKET, fileId, Path.GetDirectoryName(filePath), Path.GetFileName(filePath));
-        int code = result == LocalObjectStorage.OK ? IVoiceSdk.OK : 4;
+        int code = result == LocalObjectStorage.OK ? IVoiceSdk.OK : DOWNLOAD_FAILED;
         due.Enqueue(() => DownloadFileComplete?.Invoke(code, filePath, fileId));
         return IVoiceSdk.OK;
     }
@@ -300,6 +363,138 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         string text = answer.RootElement.GetProperty("message").GetString() ?? "";
         due.Enqueue(() => SpeechToTextComplete?.Invoke(code == 0 ? IVoiceSdk.OK : 10 + code, fileId, code == 0 ? text : ""));
         return IVoiceSdk.OK;
+    }
+
+    /// <summary>Opens the server link under this user; false once it is lost.</summary>
+    bool Link()
+    {
+        if (server == null || server.ClosedReason != null)
+        {
+            return false;
+        }
+        server.Open(userId);
+        return true;
+    }
+
+    void PollServer()
+    {
+        if (server == null)
+        {
+            return;
+        }
+        while (server.TryReceive(out int cmd, out Dictionary<string, object?> m))
+        {
+            switch (cmd)
+            {
+                case GameServer.VOICE_ENTER:
+                    string entered = (string)m["room"]!;
+                    bool ok = (long)m["result"]! == GameServer.VOICE_OK;
+                    if (ok)
+                    {
+                        room = entered;
+                    }
+                    entering = null;
+                    EnterRoomComplete?.Invoke(ok ? IVoiceSdk.OK : ROOM_REFUSED, ok ? "" : (string)m["text"]!);
+                    break;
+                case GameServer.VOICE_EXIT:
+                    exiting = false;
+                    ExitRoomComplete?.Invoke();
+                    break;
+                case GameServer.VOICE_MEMBERS:
+                    if ((string)m["room"]! == room)
+                    {
+                        string[] ids = ((List<Dictionary<string, object?>>)m["members"]!).Select(x => (string)x["id"]!).ToArray();
+                        MemberUpdate?.Invoke((int)(long)m["event"]!, ids.Length, ids);
+                    }
+                    break;
+                case GameServer.VOICE_PUT:
+                    string put = (string)m["file_id"]!;
+                    if (uploading.Remove(put, out string? from))
+                    {
+                        bool stored = (long)m["result"]! == GameServer.VOICE_OK;
+                        UploadFileComplete?.Invoke(stored ? IVoiceSdk.OK : UPLOAD_FAILED, from, stored ? put : "");
+                    }
+                    break;
+                case GameServer.VOICE_GET:
+                    Received((string)m["file_id"]!, (long)m["total"]!, (long)m["offset"]!, (byte[])m["data"]!);
+                    break;
+            }
+        }
+        if (server.ClosedReason is { } reason && !linkLost)
+        {
+            linkLost = true;
+            FailPending(reason);
+        }
+    }
+
+    /// <summary>A part of a downloaded file: parts come in order; the last writes the file.</summary>
+    void Received(string fileId, long total, long offset, byte[] data)
+    {
+        if (!downloading.TryGetValue(fileId, out (string Path, byte[]? Data, int Received) d))
+        {
+            return;
+        }
+        if (total is <= 0 or > GameServer.MAX_VOICE_FILE || offset != d.Received || data.Length > total - offset || (d.Data != null && d.Data.Length != total))
+        {
+            downloading.Remove(fileId);
+            DownloadFileComplete?.Invoke(DOWNLOAD_FAILED, d.Path, fileId);
+            return;
+        }
+        d.Data ??= new byte[total];
+        data.CopyTo(d.Data, offset);
+        d.Received += data.Length;
+        if (d.Received < total)
+        {
+            downloading[fileId] = d;
+            return;
+        }
+        downloading.Remove(fileId);
+        int code = IVoiceSdk.OK;
+        try
+        {
+            string? folder = Path.GetDirectoryName(d.Path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            File.WriteAllBytes(d.Path, d.Data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("voice file " + d.Path + " could not be written: " + e.Message);
+            code = DOWNLOAD_FAILED;
+        }
+        DownloadFileComplete?.Invoke(code, d.Path, fileId);
+    }
+
+    /// <summary>The link is gone: what waits on it fails, and a room entered on it is lost.</summary>
+    void FailPending(string reason)
+    {
+        if (entering != null)
+        {
+            entering = null;
+            EnterRoomComplete?.Invoke(ROOM_UNREACHABLE, reason);
+        }
+        if (room != null)
+        {
+            room = null;
+            RoomDisconnect?.Invoke(ROOM_LOST, reason);
+        }
+        if (exiting)
+        {
+            exiting = false;
+            ExitRoomComplete?.Invoke();
+        }
+        foreach (string path in uploading.Values.ToArray())
+        {
+            UploadFileComplete?.Invoke(UPLOAD_FAILED, path, "");
+        }
+        uploading.Clear();
+        foreach ((string fileId, (string Path, byte[]? Data, int Received) d) in downloading.ToArray())
+        {
+            DownloadFileComplete?.Invoke(DOWNLOAD_FAILED, d.Path, fileId);
+        }
+        downloading.Clear();
     }
 
     public int GetVoiceFileDuration(string filePath)

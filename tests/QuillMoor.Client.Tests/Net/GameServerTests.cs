@@ -26,7 +26,7 @@ public sealed class GameServerTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     /// <summary>One client: frames written with the server's own descriptions of the other direction.</summary>
-    sealed class Client : IDisposable
+    public sealed class Client : IDisposable
     {
         readonly TcpClient tcp = new() { NoDelay = true, ReceiveTimeout = 10_000 };
         readonly GameServer server;
@@ -134,6 +134,76 @@ public sealed class GameServerTests : IAsyncLifetime
 
         b.Dispose();
         Assert.Equal(idB, a.Expect(GameServer.UNIT_LEAVE)["id"]);
+    }
+
+    static List<string> Members(Dictionary<string, object?> update) =>
+        ((List<Dictionary<string, object?>>)update["members"]!).Select(m => (string)m["id"]!).ToList();
+
+    [Fact]
+    public void Voice_room_members_see_each_other_enter_and_leave_and_fetch_each_others_files()
+    {
+        using var a = new Client(server);
+        using var b = new Client(server);
+        a.Login("ava");
+        b.Login("bo");
+
+        a.Send(GameServer.VOICE_ENTER, new() { ["room"] = "guild-7", ["room_type"] = 1L });
+        Assert.Equal(0L, a.Expect(GameServer.VOICE_ENTER)["result"]);
+        Assert.Equal(["ava"], Members(a.Expect(GameServer.VOICE_MEMBERS)));
+        b.Send(GameServer.VOICE_ENTER, new() { ["room"] = "guild-7", ["room_type"] = 1L });
+        b.Expect(GameServer.VOICE_ENTER);
+        Assert.Equal(["bo", "ava"], Members(b.Expect(GameServer.VOICE_MEMBERS)));
+        Dictionary<string, object?> joined = a.Expect(GameServer.VOICE_MEMBERS);
+        Assert.Equal((GameServer.VOICE_JOINED, "bo"), ((int)(long)joined["event"]!, Members(joined).Single()));
+
+        // A file of three parts from one, fetched by the other in the server's parts.
+        byte[] file = Enumerable.Range(0, 2 * GameServer.VOICE_PART + 100).Select(i => (byte)(i * 7)).ToArray();
+        for (int at = 0; at < file.Length; at += 30_000)
+        {
+            a.Send(GameServer.VOICE_PUT, new() { ["file_id"] = "voice/1.silk", ["total"] = (long)file.Length, ["offset"] = (long)at, ["data"] = file[at..Math.Min(file.Length, at + 30_000)] });
+        }
+        Assert.Equal(0L, a.Expect(GameServer.VOICE_PUT)["result"]);
+        b.Send(GameServer.VOICE_GET, new() { ["file_id"] = "voice/1.silk" });
+        var fetched = new List<byte>();
+        while (fetched.Count < file.Length)
+        {
+            Dictionary<string, object?> part = b.Expect(GameServer.VOICE_GET);
+            Assert.Equal((long)file.Length, part["total"]);
+            Assert.Equal((long)fetched.Count, part["offset"]);
+            fetched.AddRange((byte[])part["data"]!);
+        }
+        Assert.Equal(file, fetched);
+        b.Send(GameServer.VOICE_GET, new() { ["file_id"] = "voice/none.silk" });
+        Assert.Equal(0L, b.Expect(GameServer.VOICE_GET)["total"]);
+
+        b.Send(GameServer.VOICE_EXIT, new());
+        Assert.Equal("guild-7", b.Expect(GameServer.VOICE_EXIT)["room"]);
+        Dictionary<string, object?> left = a.Expect(GameServer.VOICE_MEMBERS);
+        Assert.Equal((GameServer.VOICE_LEFT, "bo"), ((int)(long)left["event"]!, Members(left).Single()));
+        b.Dispose();
+        a.Send(GameServer.VOICE_ENTER, new() { ["room"] = "guild-8", ["room_type"] = 1L });
+        Assert.Equal(0L, a.Expect(GameServer.VOICE_ENTER)["result"]);
+        Assert.Equal(["ava"], Members(a.Expect(GameServer.VOICE_MEMBERS)));
+    }
+
+    public static TheoryData<string, Action<Client>, int> VoiceRefusals => new()
+    {
+        { "a room name with a space", c => c.Send(GameServer.VOICE_ENTER, new() { ["room"] = "a room", ["room_type"] = 1L }), GameServer.VOICE_ENTER },
+        { "a room name leaving by ..", c => c.Send(GameServer.VOICE_ENTER, new() { ["room"] = "../x", ["room_type"] = 1L }), GameServer.VOICE_ENTER },
+        { "a part that does not start the file", c => c.Send(GameServer.VOICE_PUT, new() { ["file_id"] = "f", ["total"] = 10L, ["offset"] = 5L, ["data"] = new byte[5] }), GameServer.VOICE_PUT },
+        { "a part longer than the file", c => c.Send(GameServer.VOICE_PUT, new() { ["file_id"] = "f", ["total"] = 4L, ["offset"] = 0L, ["data"] = new byte[5] }), GameServer.VOICE_PUT },
+        { "a file larger than a voice message", c => c.Send(GameServer.VOICE_PUT, new() { ["file_id"] = "f", ["total"] = GameServer.MAX_VOICE_FILE + 1L, ["offset"] = 0L, ["data"] = new byte[5] }), GameServer.VOICE_PUT },
+    };
+
+    [Theory]
+    [MemberData(nameof(VoiceRefusals))]
+    public void Bad_voice_requests_are_refused_and_keep_nothing(string what, Action<Client> send, int reply)
+    {
+        using var c = new Client(server);
+        c.Login("carol");
+        send(c);
+        Assert.True(c.Expect(reply)["result"] is 1L, what);
+        Assert.Equal(0, server.VoiceFileCount);
     }
 
     [Theory]
