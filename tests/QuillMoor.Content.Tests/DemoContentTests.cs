@@ -135,10 +135,19 @@ public sealed class DemoContentTests : IClassFixture<DemoContentTests.Built>
             ExitConfirmManager.Instance:OpenWindow()
             SdkManager.Instance:SdkRelogin(true)
             SdkManager.Instance:OnSdkCallfunc("{}")
+            -- A voice message another player shared over the chat reaches the game; one's own and other channels do not.
+            local net = GameNet.New({}, "ava", "t", nil)
+            net.name = "ava"
+            local heard = {}
+            net.onVoice = function(from, id) heard[#heard + 1] = from .. "|" .. id end
+            net:OnChat({ channel = GameNet.VOICE_CHANNEL, from = "bo", text = "voice:voice/1-x.silk" })
+            net:OnChat({ channel = GameNet.VOICE_CHANNEL, from = "ava", text = "voice:voice/2-y.silk" })
+            net:OnChat({ channel = 1, from = "bo", text = "voice:voice/3-z.silk" })
             return start.started and start.frames == 1 and got == 5 and c.connected and scene.mapLoaded == 1
               and scene.lastClick.y == 2.5 and type(sleep.SleepLight) == "number" and type(sleep.LuaCanCheck) == "number"
               and SoundManager.Instance.lastSound == 3 and ExitConfirmManager.Instance.isOpen
               and SdkManager.Instance.needLogin and data_protocol.recv[2001][4].fields[2].type == "string"
+              and #heard == 1 and heard[1] == "bo|voice/1-x.silk" and not net:Say(2, "x")
             """, "contract");
         Assert.Equal(true, result);
     }

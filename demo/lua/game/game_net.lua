@@ -149,7 +149,7 @@ end
 
 -- Says a text on a chat channel once logged in; false before.
 function GameNet:Say(channel, text)
-  if not self.roleId or not (self.connection and self.connection.connected) then
+  if self.roleId == 0 or not (self.connection and self.connection.connected) then
     return false
   end
   self.socket:Send(GameNet.CHAT, { channel = channel, text = text })
