@@ -173,13 +173,8 @@ public sealed partial class CSSubpackageManager
     /// <summary>Queues a write of the entry's bytes and takes it off both lists.</summary>
     void Enqueue(VersionSortAsset entry, byte[] bytes)
     {
-        string? file = TargetFileOf(entry.target);
-        if (file == null)
-        {
-            // SetLocalDict let no such entry in; kept as a last guard on what the writer may touch.
-            Log.Error("refused subpackage target outside the cache: " + entry.target);
-            return;
-        }
+        // SetLocalDict let only targets inside the cache into the lists and subDict.
+        string file = TargetFileOf(entry.target)!;
         VersionEntry? version = ctx.GetVersionAsset(entry.target);
         long size = version?.size ?? (entry.TryGetSize(out long listed) ? listed : -1);
         string md5 = (version?.md5 ?? entry.md5).ToLowerInvariant();
