@@ -198,6 +198,43 @@ public sealed class SubpackageManagerTests
         s.AssertCached(b);
     }
 
+    [Fact]
+    public async Task A_map_download_holds_the_background_back_until_the_map_is_in()
+    {
+        const string map = """
+            {"id": 9, "res_id": "9", "width": 768, "height": 256, "rows": 8, "cols": "12", "tile_w": 32, "tile_h": 16,
+             "name": "九", "walkable": [], "walkable_ex": [], "walkable_ex2": [], "walkable_ex3": [], "active_region": []}
+            """;
+        string mapMd5 = VersionList.Md5Of(System.Text.Encoding.UTF8.GetBytes(map));
+        using var gate = new ManualResetEventSlim(false);
+        await using SubpackageFixture s = await SubpackageFixture.CreateAsync(path =>
+        {
+            if (path.EndsWith(mapMd5, StringComparison.Ordinal))
+            {
+                gate.Wait(TimeSpan.FromSeconds(30));
+            }
+            return null;
+        });
+        string a = s.AddFile("Art/A.png", "9");
+        s.F.ServerFile("pc_patch/3/" + mapMd5, map);
+        s.versions.Add(new VersionEntry("map_data_9.json", "3", System.Text.Encoding.UTF8.GetByteCount(map), mapMd5));
+        CSSubpackageManager m = s.Start();
+        AssetManager.Settings.Subpackage = m;
+        var scenes = new QuillMoor.Client.GameWorld.SceneMgr(s.Ctx, null);
+
+        scenes.EnterScene(9);
+        m.StartDownload();
+        s.F.Host.RunFrames(60);
+        Assert.Equal(1, m.pauseAssetLoadCount);
+        Assert.False(m.inDownLoad);
+
+        gate.Set();
+        s.F.RunUntil(() => scenes.MapLoaded, "map 9 downloaded");
+        s.RunUntilComplete();
+        Assert.Equal(0, m.pauseAssetLoadCount);
+        Assert.Equal([a], s.Downloads());
+    }
+
     [Theory]
     [InlineData("2000000", 8)]
     [InlineData("2000001", 15)]
