@@ -8,13 +8,31 @@ namespace QuillMoor.Client.Tests.Core;
 
 public sealed class WebRequestTests
 {
-    [Fact]
-    public async Task Every_failed_try_asks_and_the_last_goes_to_the_address_form()
+    /// <summary>
+    /// The last try goes to the address form of the server the path is on: the main server's when it begins
+    /// with it and an address is known, else the Zenith server's (a main server without an address included).
+    /// </summary>
+    [Theory]
+    [InlineData("main")]
+    [InlineData("zenith")]
+    [InlineData("main without address")]
+    public async Task Every_failed_try_asks_and_the_last_goes_to_the_address_form(string server)
     {
         await using ContextFixture f = await ContextFixture.CreateAsync();
         f.ServerFile("pc/hello.txt", "hello");
-        f.Ctx.cdnPath = f.DeadUrl;
-        f.Ctx.cdnIpPath = " " + f.Server.Url + " ";
+        if (server == "main")
+        {
+            f.Ctx.cdnPath = f.DeadUrl;
+            f.Ctx.cdnIpPath = " " + f.Server.Url + " ";
+            f.Ctx.zenithCdnPath = "http://zenith.invalid";
+        }
+        else
+        {
+            f.Ctx.cdnPath = server == "zenith" ? "http://main.invalid" : f.DeadUrl;
+            f.Ctx.cdnIpPath = "  ";
+            f.Ctx.zenithCdnPath = f.DeadUrl;
+            f.Ctx.zenithCdnIpPath = " " + f.Server.Url + " ";
+        }
         string? body = null;
         var info = new WebRequestInfo
         {
