@@ -33,18 +33,30 @@ public sealed class VersionServiceTests
 
     [Theory]
     [InlineData("android", true)]
+    [InlineData("ios", true)]
     [InlineData("pc", false)]
     public async Task A_newer_game_version_asks_to_download_the_package_on_android_and_stops_the_chain(string platform, bool alert)
     {
         await using UpdateScenario s = await UpdateScenario.CreateAsync(platform, checkGame: true, startServer: false);
-        s.VersionReply = new JsonObject { ["game_version"] = "2.0.0", ["size"] = "35.2MB" };
+        s.VersionReply = new JsonObject { ["game_version"] = "2.0.0", ["size"] = "35.2MB", ["appUrl"] = "https://store.example/app" };
         await s.StartServerAsync();
         GameContext ctx = s.StartClient();
         s.RunUntil(() => s.Requests.Any(r => r.StartsWith("/game_path", StringComparison.Ordinal)), "version service asked");
         s.RunFor(0.5);
 
         Assert.Equal(alert, ctx.alertWidnow!.IsShown);
-        if (alert)
+        if (platform == "ios")
+        {
+            // The iPhone user is only told: confirm leaves the store page to the native side and nothing is fetched.
+            Assert.Equal(CnRes.UPDATE_2, ctx.alertWidnow.TipsText);
+            int asked = s.Requests.Count;
+            ctx.alertWidnow.OnSubmit();
+            s.RunFor(0.3);
+            Assert.Equal(asked, s.Requests.Count);
+            Assert.False(s.World!.QuitRequested);
+            Assert.Null(ctx.StartupError);
+        }
+        else if (alert)
         {
             Assert.Equal("检查到新版本更新，本次更新包大小约为35.2MB，点击确认即可进行下载更新，点击取消退出游戏", ctx.alertWidnow.TipsText);
             ctx.alertWidnow.OnCancel();
@@ -91,6 +103,67 @@ public sealed class VersionServiceTests
             Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.StartupError);
         }
         Assert.DoesNotContain("OnCompleted", ctx.StepsReached);
+    }
+
+    /// <summary>
+    /// Every failed try asks before the next; after the last of the 99 the failure is logged, ERROR_1 asks once
+    /// more, and confirm starts the request again (here the service is back by then and the chain goes on).
+    /// </summary>
+    [Fact]
+    public async Task A_version_service_that_keeps_failing_is_asked_again_after_its_last_try()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true, startServer: false);
+        s.VersionReply = new JsonObject { ["game_version"] = "1.0.38" };
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        int prompts = ConfirmUntil(s, ctx, () => log.Lines.Any(l => l.Text.StartsWith("检查版本失败:", StringComparison.Ordinal)));
+
+        Assert.Equal(CheckRemotAppProcessor.TRY_COUNT - 1, prompts);
+        Assert.True(ctx.alertWidnow!.IsShown);
+        Assert.Equal(CnRes.ERROR_1, ctx.alertWidnow.TipsText);
+        await s.StartServerAsync();
+        ctx.alertWidnow.OnSubmit();
+        s.RunUntilStep(END);
+    }
+
+    /// <summary>A package download that fails all its tries stops the start-up with its message.</summary>
+    [Fact]
+    public async Task A_package_download_that_fails_all_its_tries_stops_with_a_message()
+    {
+        await using UpdateScenario s = await UpdateScenario.CreateAsync("android", checkGame: true, startServer: false);
+        s.VersionReply = new JsonObject { ["game_version"] = "2.0.0", ["gameName"] = "missing.apk" };
+        await s.StartServerAsync();
+        using var log = new LogCapture();
+        GameContext ctx = s.StartClient();
+        ctx.downloadGamePath = s.Url + "/packages";
+        s.RunUntil(() => ctx.alertWidnow?.IsShown == true, "the new package offered");
+        ctx.alertWidnow!.OnSubmit();
+        int prompts = ConfirmUntil(s, ctx, () => ctx.StartupError != null);
+
+        Assert.Equal(CheckRemotAppProcessor.TRY_COUNT - 1, prompts);
+        Assert.Equal(CheckRemotAppProcessor.TRY_COUNT, s.Requests.Count(r => r == "/packages/2.0.0/missing.apk"));
+        Assert.Equal(CnRes.ERROR_PACKAGE_DOWNLOAD, ctx.StartupError);
+        Assert.False(ctx.alertWidnow.IsShown);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("下载APP失败:HTTP/1.1 404", StringComparison.Ordinal));
+    }
+
+    static int ConfirmUntil(UpdateScenario s, GameContext ctx, Func<bool> done)
+    {
+        int prompts = 0;
+        s.RunUntil(() =>
+        {
+            if (done())
+            {
+                return true;
+            }
+            if (ctx.alertWidnow?.IsShown == true)
+            {
+                prompts++;
+                ctx.alertWidnow.OnSubmit();
+            }
+            return false;
+        }, "the last try", 60);
+        return prompts;
     }
 
     [Fact]
