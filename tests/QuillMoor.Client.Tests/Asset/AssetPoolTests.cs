@@ -186,4 +186,30 @@ public sealed class AssetPoolTests : IDisposable
         Assert.False(AssetPool.DeleteAsset("tex.single", true));
         Assert.Equal(["[ERROR]Try to delete inexist asset tex.single[/ERROR]"], log.Errors);
     }
+
+    /// <summary>A bundle, a shader or an object key that the pool already holds is warned about and the first one kept.</summary>
+    [Fact]
+    public void What_the_pool_already_holds_is_warned_about_and_kept()
+    {
+        using var log = new LogCapture();
+        AssetBundle first = AssetBundle.LoadFromMemory(Bundles.Text("one"), "t.single");
+        AssetBundle second = AssetBundle.LoadFromMemory(Bundles.Text("two"), "t.single");
+        AssetPool.ParseBundle("t.single", 0, first);
+        AssetPool.ParseBundle("t.single", 0, second);
+        Assert.Same(first, AssetPool.GetAsset("t.single").assetBundle);
+
+        AssetPool.ParseShaderBundle("s1.single", 0, AssetBundle.LoadFromMemory(Bundles.Shaders("S"), "s1.single"));
+        Shader shader = AssetPool.GetShader("S")!;
+        AssetPool.ParseShaderBundle("s2.single", 0, AssetBundle.LoadFromMemory(Bundles.Shaders("S"), "s2.single"));
+        Assert.Same(shader, AssetPool.GetShader("S"));
+
+        var text = new TextAsset("t", "x"u8.ToArray());
+        AssetPool.FillAssetObjs("k.single", new PoolAsset { physicalPath = "k.single" }, [text]);
+        AssetPool.FillAssetObjs("k.single", new PoolAsset { physicalPath = "k.single" }, [new TextAsset("t", "y"u8.ToArray())]);
+        Assert.Same(text, AssetPool.GetObject("k.single"));
+
+        Assert.Equal(
+            ["ParseBundle Asset already exists: t.single", "ParseShaderBundle Object Key already exists: s2.single S", "ParseBundle Object Key already exists: k.single k.single"],
+            log.Lines.Where(l => l.Level == LogLevel.WARN).Select(l => l.Text));
+    }
 }
