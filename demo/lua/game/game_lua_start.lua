@@ -14,6 +14,7 @@ require('ui/widgets')
 require('game/platform_demo')
 require('game/subpackage_demo')
 require('game/effects_demo')
+require('game/world_view')
 
 class("GameLuaStart")
 
@@ -154,7 +155,8 @@ function GameLuaStart:OnStart(button)
   self.enterAt = self.time + 0.5
 end
 
--- The town: a panel over the title screen with its name and a way back.
+-- The town: its map in the world (see EnterMap) under a panel with its name, a way back and a line for
+-- what happens on the map.
 function GameLuaStart:EnterTown()
   self.enterAt = nil
   local context = rawget(_G, "ctx")
@@ -162,12 +164,14 @@ function GameLuaStart:EnterTown()
     return
   end
   self.screenObject:SetActive(false)
-  local town = Widgets.Cover("Town", context.baseCanvas, 0.12, 0.2, 0.16, 1)
-  Widgets.Label(Widgets.Panel("Name", town, 0.5, 0.8, 800, 96), GameLuaStart.TOWN, 64, "#fff8e0")
+  local town = SceneObject.Create("Town", context.baseCanvas)
+  town:GetOrAddComponent("RectTransform"):StretchToParent()
+  Widgets.Label(Widgets.Panel("Name", town, 0.13, 0.95, 300, 56), GameLuaStart.TOWN, 34, "#fff8e0")
   -- The town's buttons share one row, which lays them out side by side.
-  local buttons = Widgets.Row("Buttons", town, 0.5, 0.2, 640, 64, 40)
-  Widgets.Button("Back", buttons, 0, 0, 240, 64, "返回", function() self:LeaveTown() end)
-  Widgets.Button("Reload", buttons, 0, 0, 240, 64, GameLuaStart.RELOAD_MAP, function() self:EnterMap(context, town) end)
+  local buttons = Widgets.Row("Buttons", town, 0.8, 0.95, 420, 52, 20)
+  Widgets.Button("Back", buttons, 0, 0, 140, 52, "返回", function() self:LeaveTown() end)
+  Widgets.Button("Reload", buttons, 0, 0, 220, 52, GameLuaStart.RELOAD_MAP, function() self:EnterMap(context, town) end)
+  self.sayLine = Widgets.Label(Widgets.Panel("Say", town, 0.5, 0.07, 1000, 48), "", 28, "#fff2c0")
   self.town = town
   if self.netPanel then
     self.netPanel:SetParent(town)
@@ -188,13 +192,29 @@ function GameLuaStart:EnterMap(context, town)
   end
   -- Entered again (the reload button), the town keeps its one status line.
   local shown = town:Find("MapStatus")
-  local status = shown and shown:GetComponent("Text") or Widgets.Label(Widgets.Panel("MapStatus", town, 0.5, 0.6, 900, 48), "", 28, "#d8e8ff")
+  local status = shown and shown:GetComponent("Text") or Widgets.Label(Widgets.Panel("MapStatus", town, 0.13, 0.9, 300, 36), "", 22, "#d8e8ff")
   status.Content = GameLuaStart.MAP_LOADING
   scripts.onMapLoaded = function()
     local map = scene.Map
     status.Content = string.format("%s：%d × %d 格", map.Name, map.Collumn, map.Row)
+    if not self.world then
+      self:ShowWorld(scene, scripts)
+    end
   end
   scene:EnterScene(self.screen.map)
+end
+
+-- The map's scene: taps, contacts and unit clicks reach it through the scripts' SceneManager; the hero's
+-- walks go to the game server, the other players' come from it.
+function GameLuaStart:ShowWorld(scene, scripts)
+  local world = WorldView.New(scene, function(text) self.sayLine.Content = text end)
+  self.world = world
+  scripts.world = world
+  local net = self.net
+  if net then
+    world.onHeroMove = function(x, y) net:SendMove(x, y) end
+    net:Listen(world)
+  end
 end
 
 function GameLuaStart:LeaveTown()
@@ -204,6 +224,14 @@ function GameLuaStart:LeaveTown()
   end
   if SceneManager.Instance then
     SceneManager.Instance.onMapLoaded = nil
+    SceneManager.Instance.world = nil
+  end
+  if self.net then
+    self.net:Listen(nil)
+  end
+  if self.world then
+    self.world:Destroy()
+    self.world = nil
   end
   if self.town then
     self.town:Destroy()
@@ -238,6 +266,9 @@ function GameLuaStart:Update(deltaTime)
   end
   if self.net then
     self.net:Update(deltaTime)
+  end
+  if self.world then
+    self.world:Update(deltaTime)
   end
 end
 

@@ -90,6 +90,9 @@ function GameNet:OnConnected()
 end
 
 function GameNet:OnDisconnected()
+  for id in pairs(self.units) do
+    self:Tell("PlayerLeft", id)
+  end
   self.units = {}
   self.retryIn = self.backoff
   self:Show(string.format(GameNet.TEXT_RETRY, self.backoff))
@@ -109,21 +112,28 @@ function GameNet:OnLogin(data)
 end
 
 function GameNet:OnEnterMap(data)
+  for id in pairs(self.units) do
+    self:Tell("PlayerLeft", id)
+  end
   self.units = {}
   for _, unit in ipairs(data.units) do
     self.units[unit.id] = { name = unit.name, x = unit.x, y = unit.y }
+    self:Tell("PlayerEntered", unit.id, unit.name, unit.x, unit.y)
   end
   self.mapId = data.map_id
   self:Show(string.format(GameNet.TEXT_ONLINE, self.name, self.roleId))
+  self:Tell("Entered")
 end
 
 function GameNet:OnUnitEnter(data)
   self.units[data.id] = { name = data.name, x = data.x, y = data.y }
+  self:Tell("PlayerEntered", data.id, data.name, data.x, data.y)
   self:Show()
 end
 
 function GameNet:OnUnitLeave(data)
   self.units[data.id] = nil
+  self:Tell("PlayerLeft", data.id)
   self:Show()
 end
 
@@ -131,6 +141,36 @@ function GameNet:OnMove(data)
   local unit = self.units[data.id]
   if unit then
     unit.x, unit.y = data.x, data.y
+    self:Tell("PlayerMoved", data.id, data.x, data.y)
+  end
+end
+
+-- listener (a map's scene, or nil to stop) hears the other players on the map, by cell:
+-- PlayerEntered(id, name, x, y), PlayerMoved(id, x, y), PlayerLeft(id), and Entered() once this client
+-- is on the map. It hears the players already there at once.
+function GameNet:Listen(listener)
+  self.listener = listener
+  if listener then
+    for id, unit in pairs(self.units) do
+      self:Tell("PlayerEntered", id, unit.name, unit.x, unit.y)
+    end
+    if self.mapId then
+      self:Tell("Entered")
+    end
+  end
+end
+
+function GameNet:Tell(event, ...)
+  local listener = self.listener
+  if listener and listener[event] then
+    listener[event](listener, ...)
+  end
+end
+
+-- The player's own walk: the cell it goes to, for the others on the map.
+function GameNet:SendMove(x, y)
+  if self.mapId and self.connection and self.connection.connected then
+    self.socket:Send(GameNet.MOVE, { x = x, y = y })
   end
 end
 

@@ -100,7 +100,16 @@ public sealed class Map
         return new IntVector2(column, row);
     }
 
+    /// <summary>The cell under a world point as {column, row}, for the scripts (see <see cref="ToGrid"/>).</summary>
+    [LuaExport("ToGrid")]
+    public int[] ToGridForScripts(double x, double y)
+    {
+        IntVector2 cell = ToGrid(x, y);
+        return [cell.x, cell.y];
+    }
+
     /// <summary>The world point of a cell's reference corner.</summary>
+    [LuaExport]
     public Vector2 ToPix(int column, int row)
     {
         double x = WORLD_UNITS_PER_PIXEL * GridWidth * (column + tw - row - 1);
@@ -109,6 +118,7 @@ public sealed class Map
     }
 
     /// <summary>The world point at a cell's centre: half a step right of <see cref="ToPix"/>, no step on Y.</summary>
+    [LuaExport]
     public Vector2 ToPixCenter(int column, int row)
     {
         double x = WORLD_UNITS_PER_PIXEL * GridWidth * (column + tw - row - 1 + 0.5);

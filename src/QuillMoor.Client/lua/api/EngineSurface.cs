@@ -32,6 +32,14 @@ public static class EngineSurface
         ["UIFadeInOut"] = static () => new UI.UIFadeInOut(),
         ["UIEraserTexture"] = static () => new UI.UIEraserTexture(),
         ["UIEraserTextureChild"] = static () => new UI.UIEraserTextureChild(),
+        ["SpriteRenderer"] = static () => new Engine.Rendering.SpriteRenderer(),
+        ["BoxCollider2D"] = static () => new Engine.Physics.BoxCollider2D(),
+        ["CircleCollider2D"] = static () => new Engine.Physics.CircleCollider2D(),
+        ["UnitController"] = static () => new GameWorld.UnitController(),
+        ["RoleController"] = static () => new GameWorld.RoleController(),
+        ["SelfController"] = static () => new GameWorld.SelfController(),
+        ["MapClicker"] = static () => new GameWorld.MapClicker(),
+        ["BeizierMove"] = static () => new GameWorld.BeizierMove(),
     };
 
     /// <summary>The world the scripts run in; set by the start-up before the first script runs.</summary>

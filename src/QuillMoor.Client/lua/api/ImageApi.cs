@@ -50,11 +50,15 @@ public static class ImageApi
             return texture != null;
         });
 
-    static void Load(Component target, string logicPath, LuaFunction? done, Func<object?, bool> show)
+    /// <summary>Loads a logic path for a component, shows it and keeps its bundle loaded while the object lives.</summary>
+    internal static void Load(Component target, string logicPath, LuaFunction? done, Func<object?, bool> show)
     {
         string where = "load of \"" + logicPath + "\" for \"" + target.Name + "\"";
-        AssetManager.Load(logicPath, 0, obj =>
+        AssetManager.Load(logicPath, 0, main =>
         {
+            // A bundle of several pictures (a folder of tiles) answers its main object: take the one this
+            // path names (its file name without the extension), as the content tool names it.
+            object? obj = main == null ? null : AssetManager.GetSubObject(logicPath, ObjectName(logicPath)) ?? main;
             bool shown = false;
             if (!target.IsDestroyed && !target.SceneObject.IsDestroying)
             {
@@ -74,5 +78,12 @@ public static class ImageApi
                 done.Dispose();
             }
         }, AssetPriority.LOW, AssetLoadMode.BothAsync);
+    }
+
+    static string ObjectName(string logicPath)
+    {
+        string file = logicPath[(logicPath.LastIndexOf('/') + 1)..];
+        int dot = file.IndexOf('.');
+        return dot > 0 ? file[..dot] : file;
     }
 }
