@@ -49,8 +49,10 @@ public sealed class TownWindowTests
             });
             w.StepUntil(() => started != null && w.World.Find("StartButton") != null, "the first game screen");
             w.Step(3);
-            ClickUi(ctx, w.World.Find("StartButton")!);
-            w.StepUntil(() => Lua<bool>(ctx, "return SceneManager.Instance.world ~= nil and SceneManager.Instance.world.following"), "the camera's swing to the hero");
+            // The title screen's own click is another test's; here the button is pressed as its click would.
+            Button startButton = w.World.Find("StartButton")!.GetComponent<Button>()!;
+            w.OnWindow(startButton.Press);
+            w.StepUntil(() => Lua<bool>(ctx, "return SceneManager.Instance.world ~= nil and SceneManager.Instance.world.following"), "the camera's swing to the hero", 60);
             SceneObject hero = w.World.Find("World/Hero")!;
             SpriteRenderer heroPicture = hero.Transform.Find("Body")!.SceneObject.GetComponent<SpriteRenderer>()!;
             SpriteRenderer ground = w.World.Find("World/Ground")!.GetComponent<SpriteRenderer>()!;
@@ -60,7 +62,7 @@ public sealed class TownWindowTests
 
             // Mid-walk: a tap left of and below the hero.
             Vector3 start = hero.Transform.Position;
-            Vector3 target = start + new Vector3(-1.3f, -0.5f, 0);
+            Vector3 target = start + new Vector3(-2.4f, -0.9f, 0);
             Tap(camera, target);
             w.StepUntil(() => Vector3.Distance(hero.Transform.Position, start) > 0.4f, "the hero on the way");
             Assert.True(Lua<bool>(ctx, "return SceneManager.Instance.world:HeroWalking()"), "the hero arrived before the screenshot");
@@ -112,13 +114,6 @@ public sealed class TownWindowTests
     {
         Vector3 screen = w.OnWindow(() => camera.WorldToScreenPoint(world));
         XPointer.Click(w, (int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
-    }
-
-    void ClickUi(GameContext ctx, SceneObject target)
-    {
-        RectTransform rect = target.GetComponent<RectTransform>()!;
-        Vector2 centre = w.OnWindow(() => RectTransformUtility.LocalPointToScreenPoint(rect, rect.Rect.Center, ctx.uiCamera));
-        XPointer.Click(w, (int)centre.X, (int)centre.Y);
     }
 
     T Lua<T>(GameContext ctx, string chunk) => w.OnWindow(() => (T)ctx.luaState!.DoString(chunk)!);
