@@ -10,8 +10,7 @@ using QuillMoor.Engine.UI;
 namespace QuillMoor.Engine.Raylib.Tests;
 
 /// <summary>
-/// The demo's town in the shared window, against the dev server over the built content, played with the X
-/// server's pointer: a screenshot of the hero mid-walk after a tap on the map (the camera on the hero, the
+/// The demo's town in the shared window, against the dev server over the built content: a screenshot of the hero mid-walk after a tap on the map (the camera on the hero, the
 /// map picture around it), then one of the hero standing on a tree's see-through cell, drawn half
 /// transparent over the tree. The window's world is shared: the test swaps the first screen for the game's
 /// boot scene and puts it back afterwards.
@@ -110,11 +109,16 @@ public sealed class TownWindowTests
         return (c.R8, c.G8, c.B8);
     }
 
-    void Tap(Camera camera, Vector3 world)
+    /// <summary>
+    /// A tap at a world point handed to the map's tap surface, as the pointer's click on it does (the route
+    /// from the pointer is the headless town test's: other test processes' windows on this display may lie
+    /// over this one and take the X pointer's clicks).
+    /// </summary>
+    void Tap(Camera camera, Vector3 world) => w.OnWindow(() =>
     {
-        Vector3 screen = w.OnWindow(() => camera.WorldToScreenPoint(world));
-        XPointer.Click(w, (int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
-    }
+        Vector3 screen = camera.WorldToScreenPoint(world);
+        w.World.Find("World/TapSurface")!.GetComponent<MapClicker>()!.Click(new Vector2(screen.X, screen.Y));
+    });
 
     T Lua<T>(GameContext ctx, string chunk) => w.OnWindow(() => (T)ctx.luaState!.DoString(chunk)!);
 
