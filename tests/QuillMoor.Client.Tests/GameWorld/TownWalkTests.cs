@@ -57,7 +57,7 @@ public sealed class TownWalkTests
         demo.RunUntil(() => SayLine(demo) == "遇到了" + ELDER, "the meeting with the elder");
         Assert.Same(elder, hero.GetComponent<SelfController>()!.TriggerUnit);
 
-        ClickUi(demo, ctx, demo.World.Find("Town")!.Transform.Find("Back")!.SceneObject);
+        ClickUi(demo, ctx, demo.World.Find("Town")!.Transform.Find("Buttons/Back")!.SceneObject);
         demo.RunUntil(() => demo.World.Find("World") == null && demo.World.Find("TitleScreen") != null, "the way back to the title");
         Assert.Equal(Vector3.Zero, new Vector3(camera.Transform.Position.X, camera.Transform.Position.Y, 0));
     }
