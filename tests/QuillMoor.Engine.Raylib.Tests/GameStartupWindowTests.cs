@@ -125,19 +125,21 @@ public sealed class GameStartupWindowTests
 
     /// <summary>
     /// The town's row (640 wide at 20% height) holds "返回" and "重新载入地图", 240 wide each and 40 apart,
-    /// centred: the plates lie at 380..620 and 660..900, with the town's ground between and beside them.
+    /// centred: the plates lie at 380..620 and 660..900, with the town's map (whatever of it shows there)
+    /// between and beside them.
     /// </summary>
     static void CheckTownButtons(Pixels shot)
     {
         const int y = 144;
-        (byte, byte, byte) plate = (0x2f, 0x6f, 0x4e), ground = (31, 51, 41);
+        (byte R, byte G, byte B) plate = (0x2f, 0x6f, 0x4e);
         foreach (int x in new[] { 385, 610, 665, 895 })
         {
             AssertNear(shot, x, y, plate, "a button's plate");
         }
         foreach (int x in new[] { 370, 640, 910 })
         {
-            AssertNear(shot, x, y, ground, "the town's ground beside the buttons");
+            (byte r, byte g, byte b, _) = shot[x, y];
+            Assert.True(Distance((r, g, b), plate) > 20, $"pixel ({x}, {y}) beside the buttons is a plate's colour ({r}, {g}, {b})");
         }
         Assert.True(Bright(shot, 500, y, 100, 20) > 50 && Bright(shot, 780, y, 110, 20) > 50, "the buttons' labels did not draw");
     }

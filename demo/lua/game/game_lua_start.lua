@@ -168,10 +168,10 @@ function GameLuaStart:EnterTown()
   town:GetOrAddComponent("RectTransform"):StretchToParent()
   Widgets.Label(Widgets.Panel("Name", town, 0.13, 0.95, 300, 56), GameLuaStart.TOWN, 34, "#fff8e0")
   -- The town's buttons share one row, which lays them out side by side.
-  local buttons = Widgets.Row("Buttons", town, 0.5, 0.07, 640, 56, 40)
-  Widgets.Button("Back", buttons, 0, 0, 240, 56, "返回", function() self:LeaveTown() end)
-  Widgets.Button("Reload", buttons, 0, 0, 240, 56, GameLuaStart.RELOAD_MAP, function() self:EnterMap(context, town) end)
-  self.sayLine = Widgets.Label(Widgets.Panel("Say", town, 0.5, 0.17, 1000, 48), "", 28, "#fff2c0")
+  local buttons = Widgets.Row("Buttons", town, 0.5, 0.2, 640, 64, 40)
+  Widgets.Button("Back", buttons, 0, 0, 240, 64, "返回", function() self:LeaveTown() end)
+  Widgets.Button("Reload", buttons, 0, 0, 240, 64, GameLuaStart.RELOAD_MAP, function() self:EnterMap(context, town) end)
+  self.sayLine = Widgets.Label(Widgets.Panel("Say", town, 0.5, 0.08, 1000, 48), "", 28, "#fff2c0")
   self.town = town
   if self.netPanel then
     self.netPanel:SetParent(town)
