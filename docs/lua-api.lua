@@ -328,9 +328,16 @@ function BaseApi:SetScreenBrightness(percent) end
 ---@param type integer
 function BaseApi:Share(table, type) end
 
----Moves an object along a Bezier curve through a path's control points at constant speed. The curve is sampled (De Casteljau) into precision straight pieces, each given a share of the path's time in proportion to its length. A frame advances at most one piece.
+---Bezier paths for the scripts that build their scene themselves instead of taking it from a template: a path's control points are the children of one object, in order, read when the path plays.
 ---@class BeizierMove : Component
 BeizierMove = {}
+
+---Adds (or replaces) the path of this name: the children of points, played in moveTime seconds.
+---@param name string
+---@param points SceneObject
+---@param moveTime number
+---@param precision? integer
+function BeizierMove:AddPath(name, points, moveTime, precision) end
 
 ---Puts the target on the current piece's end and reports the end (1) to the end callback.
 function BeizierMove:MoveEnd() end
@@ -377,6 +384,18 @@ BlurSetting = {}
 
 ---@return BlurSetting
 function BlurSetting.New() end
+
+---Shapes in the world's flat physics: taps on the map and on units find the object whose collider lies under the pointer (the nearest first), and two colliders of which one is a trigger report their contacts to the objects' components. Sizes are in world units, centred on the object.
+---@class BoxCollider2D : Collider
+BoxCollider2D = {}
+
+---@return number x
+---@return number y
+function BoxCollider2D:GetSize() end
+
+---@param x number
+---@param y number
+function BoxCollider2D:SetSize(x, y) end
 
 ---A button: a selectable control that tints its graphic by state and calls its click functions when the player clicks it while it is Interactable. Give the object a graphic (an Image) so that there is something to hit.
 ---@class Button : Selectable
@@ -588,6 +607,20 @@ function Canvas:SetCamera(cameraObject, planeDistance) end
 ---@param height number
 ---@param match? number
 function Canvas:SetReferenceResolution(width, height, match) end
+
+---@class CircleCollider2D : Collider
+---@field Radius number
+CircleCollider2D = {}
+
+---Shapes in the world's flat physics: taps on the map and on units find the object whose collider lies under the pointer (the nearest first), and two colliders of which one is a trigger report their contacts to the objects' components. Sizes are in world units, centred on the object.
+---@class Collider : Component
+---@field IsTrigger boolean
+Collider = {}
+
+---Where the shape sits relative to its object.
+---@param x number
+---@param y number
+function Collider:SetOffset(x, y) end
 
 ---The colour part of a post-process setting: brightness and saturation factors blended by weight.
 ---@class ColorSetting
@@ -1077,6 +1110,26 @@ function Map:GetStatus(x, y, layer) end
 ---@return integer
 function Map:GetStatusByGrid(column, row, layer) end
 
+---The cell under a world point as {column, row}, for the scripts (see ToGrid).
+---@param x number
+---@param y number
+---@return table
+function Map:ToGrid(x, y) end
+
+---The world point of a cell's reference corner.
+---@param column integer
+---@param row integer
+---@return number x
+---@return number y
+function Map:ToPix(column, row) end
+
+---The world point at a cell's centre: half a step right of ToPix, no step on Y.
+---@param column integer
+---@param row integer
+---@return number x
+---@return number y
+function Map:ToPixCenter(column, row) end
+
 ---False outside the grid, else whether objects over the cell are drawn see-through.
 ---@param x number
 ---@param y number
@@ -1544,6 +1597,29 @@ Sprite = {}
 ---@return number x
 ---@return number y
 function Sprite:GetPixelSize() end
+
+---A picture standing in the world (not on a canvas): drawn at its object's transform by the main camera, 100 picture pixels to a world unit, centred on its object. Pictures further back (larger z) are drawn first, so a unit's z decides what it stands in front of. The colour tints it; alpha below 1 makes it see-through.
+---@class SpriteRenderer : Component
+---@field FlipX boolean
+---@field Sprite Sprite?
+SpriteRenderer = {}
+
+---@return number r
+---@return number g
+---@return number b
+---@return number a
+function SpriteRenderer:GetColor() end
+
+---Shows the picture of a logic path once its bundle is loaded, then calls the function (if any) with true, or false when there is none.
+---@param logicPath string
+---@param done? function
+function SpriteRenderer:LoadSprite(logicPath, done) end
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function SpriteRenderer:SetColor(r, g, b, a) end
 
 ---A text in its rectangle. Content takes rich text when SupportRichText is on: <color=#RRGGBB>…</color>, <size=N>, <b>, <i>. Alignment is one of the names UpperLeft … LowerRight (MiddleCenter centres).
 ---@class Text : Graphic
