@@ -117,8 +117,8 @@ public sealed partial class GameServer
     });
 
     /// <summary>
-    /// One part of a voice file. Parts come in order, each starting where the last ended, with the same total;
-    /// the file is kept once the last part came. A part out of order, too large or for a bad id refuses the file.
+    /// One chunk of a voice file. Chunks come in order, each starting where the last ended, with the same total;
+    /// the file is kept once the last chunk came. A chunk out of order, too large or for a bad id refuses the file.
     /// </summary>
     void PutVoicePart(GameSession session, string fileId, long total, long offset, byte[] data)
     {
@@ -127,7 +127,7 @@ public sealed partial class GameServer
         if (!ok)
         {
             session.DropUpload();
-            Log.Info($"game server: voice file \"{fileId}\" from {session} refused (part at {offset} of {total}, {data.Length} bytes)");
+            Log.Info($"game server: voice file \"{fileId}\" from {session} refused (chunk at {offset} of {total}, {data.Length} bytes)");
             session.Post(Frame(VOICE_PUT, new Dictionary<string, object?> { ["file_id"] = fileId, ["result"] = (long)VOICE_REFUSED }));
             return;
         }
